@@ -1,0 +1,1 @@
+namespace Spindrome.Smoke.Tests;
