@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Spindrome.Engine;
+
+/// <summary>Phase of a touch.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>A finger (or the mouse's left button) on the screen; position in pixels from the bottom-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>Input model: named keys held or pressed this frame, and touches. The host (or a test) fills it before each step.</summary>
+public sealed class Input
+{
+    private readonly Dictionary<string, bool> _next = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool Held, bool Pressed)> _state = new(StringComparer.Ordinal);
+    private readonly List<string> _keys = new();
+    private readonly List<Touch> _nextTouches = new();
+    private readonly List<Touch> _touches = new();
+
+    /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
+    public void SetKey(string name, bool held)
+    {
+        if (!_next.ContainsKey(name)) _keys.Add(name);
+        _next[name] = held;
+    }
+
+    /// <summary>Replaces the touches seen from the next step on.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _nextTouches.Clear();
+        foreach (var t in touches) _nextTouches.Add(t);
+    }
+
+    public void SetTouch(Vector2 position, TouchPhase phase = TouchPhase.Stationary, int fingerId = 0) =>
+        SetTouches(stackalloc Touch[] { new Touch(fingerId, position, phase) });
+
+    public void ClearTouches() => _nextTouches.Clear();
+
+    /// <summary>Releases every key and touch.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in _keys) _next[k] = false;
+        _nextTouches.Clear();
+    }
+
+    public bool GetKey(string name) => _state.TryGetValue(name, out var s) && s.Held;
+    public bool GetKeyDown(string name) => _state.TryGetValue(name, out var s) && s.Pressed;
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    internal void BeginFrame()
+    {
+        foreach (var k in _keys)
+        {
+            bool held = _next[k];
+            bool was = _state.TryGetValue(k, out var s) && s.Held;
+            _state[k] = (held, held && !was);
+        }
+        _touches.Clear();
+        _touches.AddRange(_nextTouches);
+        // A touch that began or ended shows that phase for one frame only.
+        for (int i = 0; i < _nextTouches.Count; i++)
+        {
+            var t = _nextTouches[i];
+            if (t.Phase == TouchPhase.Began) _nextTouches[i] = t with { Phase = TouchPhase.Stationary };
+        }
+        _nextTouches.RemoveAll(static t => t.Phase == TouchPhase.Ended);
+    }
+}
+
+/// <summary>The window's size in pixels, and resolution requests for the host.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    /// <summary>A resolution the game asked for (full-screen-window mode), for the host to apply; null when none is pending.</summary>
+    public (int Width, int Height)? RequestedResolution { get; private set; }
+
+    public void SetResolution(int width, int height)
+    {
+        RequestedResolution = (width, height);
+    }
+
+    /// <summary>Takes the pending request (host side).</summary>
+    public (int Width, int Height)? TakeResolutionRequest()
+    {
+        var r = RequestedResolution;
+        RequestedResolution = null;
+        return r;
+    }
+}
+
+/// <summary>Render settings the host reads every frame.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Fraction of the window's resolution the 3D picture is rendered at (0.1..1).</summary>
+    public float ResolutionScale { get; set; } = 1f;
+}

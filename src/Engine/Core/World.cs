@@ -1,0 +1,488 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Spindrome.Engine;
+
+/// <summary>
+/// One game instance: it owns the clock, the scene, tweens, sequences, contacts, input, audio, UI, the settings
+/// store, the random generator, the log and the platform services. Nothing in the engine is global, so tests
+/// can run worlds side by side. <see cref="Step"/> advances one frame.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private Component[] _updateSnapshot = Array.Empty<Component>();
+    private Component[] _lateSnapshot = Array.Empty<Component>();
+    private int _updateCount, _lateCount;
+    private bool _updatersDirty, _lateDirty;
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<Type, IRegistry> _registries = new();
+    private string? _pendingScene;
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> Overrides = new();
+
+    public World(ISettingsStore? store = null, Log? log = null, int? seed = null, IClock? clock = null)
+    {
+        Store = store ?? new MemorySettingsStore();
+        Log = log ?? new Log { ToConsole = false };
+        Random = new GameRandom(seed);
+        Clock = clock ?? new SystemClock();
+        Time = new GameTime();
+        Sequences = new SequenceRunner(this);
+        Tweens = new TweenManager(this);
+        Contacts = new ContactSystem(this);
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+    }
+
+    public GameTime Time { get; }
+    public IClock Clock { get; set; }
+    public ISettingsStore Store { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public SequenceRunner Sequences { get; }
+    public TweenManager Tweens { get; }
+    public ContactSystem Contacts { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public Input Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public RenderSettings Render { get; } = new();
+    public SceneRegistry Scenes { get; } = new();
+    public SharedAssets Assets { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    /// <summary>Free-form figures for the host's --stats report (the game adds its own).</summary>
+    public Dictionary<string, object> Report { get; } = new();
+
+    /// <summary>Name of the scene loaded last.</summary>
+    public string? CurrentScene { get; private set; }
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Advances one frame by <paramref name="dt"/> seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        Time.Advance(dt);
+        Input.BeginFrame();
+        int posted = _posted.Count;
+        while (posted-- > 0 && _posted.TryDequeue(out var action)) Guard(action, "main-loop callback");
+        Ui.ProcessTouches(Input);
+        RunStarts();
+        RunList(_updaters, ref _updateSnapshot, ref _updateCount, ref _updatersDirty, late: false);
+        Sequences.Run(endOfFrame: false);
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        RunList(_lateUpdaters, ref _lateSnapshot, ref _lateCount, ref _lateDirty, late: true);
+        Contacts.Step();
+        Sequences.Run(endOfFrame: true);
+        Audio.Step(Time.UnscaledDeltaTime);
+        FlushDestroys();
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(name);
+        }
+        foreach (var r in _registries.Values) r.Compact();
+        Time.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                c._queuedStart = false;
+                if (c._started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // started when it becomes active
+                c._started = true;
+                try { c.InvokeFirstFrame(); }
+                catch (Exception e) { Log.Error($"first frame of {c} failed: {e}"); }
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private void RunList(List<Component> list, ref Component[] snapshot, ref int count, ref bool dirty, bool late)
+    {
+        if (dirty)
+        {
+            list.RemoveAll(static c => c.IsDestroyed);
+            if (snapshot.Length < list.Count) snapshot = new Component[Math.Max(list.Count, snapshot.Length * 2)];
+            list.CopyTo(snapshot);
+            for (int i = list.Count; i < count; i++) snapshot[i] = null!;
+            count = list.Count;
+            dirty = false;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = snapshot[i];
+            if (!c._started || !c.Enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
+            }
+            catch (Exception e) { Log.Error($"{(late ? "late update" : "update")} of {c} failed: {e}"); }
+        }
+    }
+
+    private void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    /// <summary>Runs an action on the main loop at the start of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Sends the application-paused (true) or resumed (false) notice to every live component.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        var all = new List<Component>();
+        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(all);
+        foreach (var c in all) if (c.IsActiveAndEnabled && c._created) Guard(() => c.InvokeApplicationPaused(paused), "pause notice");
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Adds a built object tree to the scene as a root; its components are created now.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.World == this) return root;
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to another world");
+        if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root");
+        Attach(root, asRoot: true);
+        return root;
+    }
+
+    /// <summary>Makes a new empty object in the scene.</summary>
+    public SceneObject CreateObject(string name, Vector3 position = default, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = position;
+        if (parent != null) { o.Transform.SetParent(parent, worldPositionStays: false); return o; }
+        return Add(o);
+    }
+
+    /// <summary>Copies a template (or a live object) into the scene at a world position and rotation,
+    /// optionally under a parent (keeping that world pose). The copies' created hooks run before this returns.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        if (parent != null)
+        {
+            var m = parent.LocalToWorld;
+            Matrix4x4.Invert(m, out var inv);
+            copy.Transform.LocalPosition = Vector3.Transform(position, inv);
+            copy.Transform.LocalRotation = Quaternion.Conjugate(parent.Rotation) * rotation;
+            parent.AttachChildRaw(copy.Transform);
+            Attach(copy, asRoot: false);
+        }
+        else Attach(copy, asRoot: true);
+        return copy;
+    }
+
+    /// <summary>Copies a template keeping its own local pose, under a parent or as a root.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template);
+        if (parent != null) { parent.AttachChildRaw(copy.Transform); Attach(copy, asRoot: false); }
+        else Attach(copy, asRoot: true);
+        return copy;
+    }
+
+    internal void Attach(SceneObject o, bool asRoot)
+    {
+        if (asRoot) _roots.Add(o);
+        var added = new List<Component>();
+        Register(o, added);
+        o.RefreshActive(o.Parent?.ActiveInHierarchy ?? true);
+        foreach (var c in added) TryCreate(c);
+    }
+
+    private void Register(SceneObject o, List<Component> added)
+    {
+        o.World = this;
+        foreach (var c in o._components) { RegisterComponent(c); added.Add(c); }
+        foreach (var child in o.Transform._children) Register(child.SceneObject, added);
+    }
+
+    private void RegisterComponent(Component c)
+    {
+        var (upd, late) = Overrides.GetOrAdd(c.GetType(), static t => (Overrides_(t, "Update"), Overrides_(t, "LateUpdate")));
+        if (upd) { _updaters.Add(c); _updatersDirty = true; }
+        if (late) { _lateUpdaters.Add(c); _lateDirty = true; }
+        foreach (var r in _registries.Values) r.Offer(c);
+    }
+
+    private static bool Overrides_(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    private void TryCreate(Component c)
+    {
+        if (c._created || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        c._created = true;
+        try { c.InvokeCreated(); }
+        catch (Exception e) { Log.Error($"creation of {c} failed: {e}"); }
+        QueueStart(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c._started || c._queuedStart) return;
+        c._queuedStart = true;
+        _startQueue.Add(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        RegisterComponent(c);
+        TryCreate(c);
+    }
+
+    internal void OnActivated(SceneObject o)
+    {
+        foreach (var c in o._components.ToArray())
+        {
+            if (!c._created) TryCreate(c);
+            else QueueStart(c);
+        }
+    }
+
+    internal bool IsRoot(SceneObject o) => _roots.Contains(o);
+    internal void AddRootRaw(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRootRaw(SceneObject o) => _roots.Remove(o);
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || o.IsDestroyed || o._queuedForDestroy) return;
+        o._queuedForDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys an object and its children now.</summary>
+    public void DestroyImmediate(SceneObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        DestroyTree(o);
+        if (o.Transform.Parent is { } p) p._children.Remove(o.Transform);
+        else _roots.Remove(o);
+    }
+
+    public void DestroyImmediate(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        DestroyComponent(c);
+        c.SceneObject._components.Remove(c);
+        if (c is TriggerVolume) c.SceneObject._volumeCount--;
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o._components.ToArray()) DestroyComponent(c);
+        foreach (var child in o.Transform._children.ToArray()) DestroyTree(child.SceneObject);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c._created)
+        {
+            try { c.InvokeDestroyed(); }
+            catch (Exception e) { Log.Error($"destroy hook of {c} failed: {e}"); }
+        }
+        c.IsDestroyed = true;
+        _updatersDirty |= _updaters.Count > 0;
+        _lateDirty |= _lateUpdaters.Count > 0;
+    }
+
+    private void FlushDestroys()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            var comps = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyImmediate(c);
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            var objs = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in objs) DestroyImmediate(o);
+        }
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    /// <summary>The first active object with this name, searching depth-first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindActive(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform._children)
+        {
+            var f = FindActive(c.SceneObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    /// <summary>Every active object with this tag, depth-first from the roots.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var r in _roots) CollectTag(r, tag, into);
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        if (o.Tag == tag) into.Add(o);
+        foreach (var c in o.Transform._children) CollectTag(c.SceneObject, tag, into);
+    }
+
+    /// <summary>The first active component of a kind in the scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every registered component of a kind (live or not; check IsActiveAndEnabled), in registration order.
+    /// Kept up to date incrementally, so the host can read it every frame.</summary>
+    public IReadOnlyList<T> All<T>() where T : Component
+    {
+        if (!_registries.TryGetValue(typeof(T), out var reg))
+        {
+            var r = new Registry<T>();
+            var all = new List<T>();
+            foreach (var root in _roots) root.GetComponentsInChildren(all, includeInactive: true);
+            r.Items.AddRange(all);
+            _registries[typeof(T)] = r;
+            reg = r;
+        }
+        return ((Registry<T>)reg).Items;
+    }
+
+    private interface IRegistry
+    {
+        void Offer(Component c);
+        void Compact();
+    }
+
+    private sealed class Registry<T> : IRegistry where T : Component
+    {
+        public readonly List<T> Items = new();
+        public void Offer(Component c) { if (c is T t) Items.Add(t); }
+        public void Compact()
+        {
+            for (int i = 0; i < Items.Count; i++)
+                if (Items[i].IsDestroyed) { Items.RemoveAll(static x => x.IsDestroyed); return; }
+        }
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Replaces the current scene by a registered one at the end of this frame.
+    /// An unknown name is logged and the current scene stays.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"scene '{name}' is not registered; staying in '{CurrentScene}'");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Replaces the current scene at once (start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!Scenes.TryGet(name, out var build))
+        {
+            Log.Error($"scene '{name}' is not registered; staying in '{CurrentScene}'");
+            return;
+        }
+        foreach (var r in _roots.ToArray()) DestroyImmediate(r);
+        _roots.Clear();
+        _startQueue.Clear();
+        Contacts.Clear();
+        Audio.Clear();
+        CurrentScene = name;
+        build(this);
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---------------------------------------------------------------- host requests
+
+    /// <summary>Path of a screenshot the host should write after drawing this frame, or null.</summary>
+    public string? PendingScreenshot { get; private set; }
+    public void RequestScreenshot(string path) => PendingScreenshot = path;
+    public string? TakeScreenshotRequest()
+    {
+        var p = PendingScreenshot;
+        PendingScreenshot = null;
+        return p;
+    }
+
+    /// <summary>The camera to render from: the active one with the highest priority (the newest on ties).</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in All<Camera>())
+                if (c.IsActiveAndEnabled && (best is null || c.Priority >= best.Priority)) best = c;
+            return best;
+        }
+    }
+}

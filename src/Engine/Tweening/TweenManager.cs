@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Spindrome.Engine;
+
+/// <summary>
+/// Runs a world's tweens. They are applied every update in the order they were started, so the one
+/// started last decides a property that several drive. Values come from elapsed time, not per-frame steps.
+/// Tweens are recycled: once warm, starting and retiring them allocates nothing.
+/// </summary>
+public sealed class TweenManager
+{
+    private readonly World _world;
+    private readonly List<Tween> _active = new(256);
+    private readonly Stack<Tween> _pool = new(256);
+    private readonly Random _shakeRandom = new(7321);
+
+    internal TweenManager(World world) { _world = world; }
+
+    /// <summary>Tweens currently running.</summary>
+    public int ActiveCount => _active.Count;
+
+    /// <summary>Pre-fills the pool so the first busy frames allocate nothing.</summary>
+    public void Warm(int count)
+    {
+        while (_pool.Count < count) { var t = new Tween(); t.Reset(); _pool.Push(t); }
+    }
+
+    internal Tween Create(TweenKind kind, float duration)
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : NewTween();
+        t.Kind = kind;
+        t.World = _world;
+        t.Duration = MathF.Max(0f, duration);
+        _active.Add(t);
+        return t;
+    }
+
+    private static Tween NewTween()
+    {
+        var t = new Tween();
+        t.Reset();
+        return t;
+    }
+
+    /// <summary>A float through a getter and a setter; <paramref name="owner"/> (optional) ends it when destroyed.</summary>
+    public Tween Float(IEngineObject? owner, Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        var t = Create(TweenKind.Float, duration);
+        t.Owner = owner; t.Getter = getter; t.Setter = setter;
+        t.From = new Vector3(getter(), 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    /// <summary>The global time scale (usually run on real time).</summary>
+    public Tween TimeScale(float to, float duration)
+    {
+        var t = Create(TweenKind.TimeScale, duration);
+        t.From = new Vector3(_world.Time.TimeScale, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    /// <summary>Stops every tween that drives this transform (or is owned by this object).</summary>
+    public void Kill(Transform target)
+    {
+        foreach (var t in _active) if (t.Target == target || t.Owner == target.SceneObject) t.Done = true;
+    }
+
+    /// <summary>Stops every tween tied to this owner.</summary>
+    public void Kill(IEngineObject owner)
+    {
+        foreach (var t in _active) if (t.Owner == owner) t.Done = true;
+    }
+
+    /// <summary>Stops every tween of the global time scale.</summary>
+    public void KillTimeScale()
+    {
+        foreach (var t in _active) if (t.Kind == TweenKind.TimeScale) t.Done = true;
+    }
+
+    internal void Update(float dt, float unscaledDt)
+    {
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _active[i];
+            if (t.Done) continue;
+            if (t.TargetGone) { t.Done = true; continue; }
+            bool finished;
+            try { finished = t.Step(t.RealTime ? unscaledDt : dt, _shakeRandom); }
+            catch (Exception e)
+            {
+                _world.Log.Error($"tween failed and was dropped: {e.Message}");
+                t.Done = true;
+                continue;
+            }
+            if (!finished) continue;
+            t.Done = true;
+            var complete = t.Complete;
+            if (complete is null) continue;
+            try { complete(); }
+            catch (Exception e) { _world.Log.Error($"tween completion failed: {e}"); }
+        }
+        // Retire finished tweens, keeping start order for the rest (including those started just now).
+        int w = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.Done) { t.Reset(); _pool.Push(t); }
+            else _active[w++] = t;
+        }
+        _active.RemoveRange(w, _active.Count - w);
+    }
+
+    internal void Clear()
+    {
+        foreach (var t in _active) { t.Reset(); _pool.Push(t); }
+        _active.Clear();
+    }
+}
+
+/// <summary>Tween starters for transforms, rectangles, images, texts and audio sources.</summary>
+public static class TweenExtensions
+{
+    private static TweenManager Tweens(SceneObject o) =>
+        (o.World ?? throw new InvalidOperationException($"cannot tween template '{o.Name}'")).Tweens;
+
+    private static Tween Vec(Transform tr, TweenKind kind, Vector3 from, Vector3 to, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(kind, duration);
+        t.Target = tr; t.From = from; t.To = to;
+        return t;
+    }
+
+    private static Tween Axis(Transform tr, TweenKind kind, int axis, float from, float to, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(kind, duration);
+        t.Target = tr; t.Axis = axis; t.From = new Vector3(from, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Position, tr.Position, to, duration);
+    public static Tween TweenLocalPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.LocalPosition, tr.LocalPosition, to, duration);
+    public static Tween TweenPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 0, tr.Position.X, to, duration);
+    public static Tween TweenPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 1, tr.Position.Y, to, duration);
+    public static Tween TweenPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 2, tr.Position.Z, to, duration);
+    public static Tween TweenLocalPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 0, tr.LocalPosition.X, to, duration);
+    public static Tween TweenLocalPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 1, tr.LocalPosition.Y, to, duration);
+    public static Tween TweenLocalPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 2, tr.LocalPosition.Z, to, duration);
+
+    /// <summary>World rotation to Euler angles (degrees), the shortest way.</summary>
+    public static Tween TweenRotation(this Transform tr, Vector3 toEuler, float duration) => TweenRotation(tr, MathX.Euler(toEuler), duration);
+    public static Tween TweenRotation(this Transform tr, Quaternion to, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(TweenKind.Rotation, duration);
+        t.Target = tr; t.QFrom = tr.Rotation; t.QTo = to;
+        return t;
+    }
+
+    /// <summary>Local rotation to Euler angles (degrees), the shortest way.</summary>
+    public static Tween TweenLocalRotation(this Transform tr, Vector3 toEuler, float duration) => TweenLocalRotation(tr, MathX.Euler(toEuler), duration);
+    public static Tween TweenLocalRotation(this Transform tr, Quaternion to, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(TweenKind.LocalRotation, duration);
+        t.Target = tr; t.QFrom = tr.LocalRotation; t.QTo = to;
+        return t;
+    }
+
+    /// <summary>Turns by Euler angles added to the current local rotation: 360 is one full turn, not none.</summary>
+    public static Tween TweenLocalRotateBy(this Transform tr, Vector3 byEuler, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(TweenKind.LocalRotateBy, duration);
+        t.Target = tr; t.QFrom = tr.LocalRotation; t.To = byEuler;
+        return t;
+    }
+
+    /// <summary>Turns by Euler angles added to the current world rotation.</summary>
+    public static Tween TweenRotateBy(this Transform tr, Vector3 byEuler, float duration)
+    {
+        var t = Tweens(tr.SceneObject).Create(TweenKind.RotateBy, duration);
+        t.Target = tr; t.QFrom = tr.Rotation; t.To = byEuler;
+        return t;
+    }
+
+    public static Tween TweenScale(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Scale, tr.LocalScale, to, duration);
+    public static Tween TweenScale(this Transform tr, float to, float duration) => Vec(tr, TweenKind.Scale, tr.LocalScale, new Vector3(to), duration);
+    public static Tween TweenScaleX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 0, tr.LocalScale.X, to, duration);
+    public static Tween TweenScaleY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 1, tr.LocalScale.Y, to, duration);
+    public static Tween TweenScaleZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 2, tr.LocalScale.Z, to, duration);
+
+    /// <summary>Swings the scale toward scale + punch and back; ends exactly at the start scale.</summary>
+    public static Tween PunchScale(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var t = Vec(tr, TweenKind.PunchScale, tr.LocalScale, punch, duration);
+        t.Vibrato = vibrato; t.Elasticity = elasticity;
+        return t;
+    }
+
+    public static Tween PunchPosition(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var t = Vec(tr, TweenKind.PunchPosition, tr.LocalPosition, punch, duration);
+        t.Vibrato = vibrato; t.Elasticity = elasticity;
+        return t;
+    }
+
+    public static Tween PunchRotation(this Transform tr, Vector3 punchEuler, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var t = Vec(tr, TweenKind.PunchRotation, Vector3.Zero, punchEuler, duration);
+        t.QFrom = tr.LocalRotation; t.Vibrato = vibrato; t.Elasticity = elasticity;
+        return t;
+    }
+
+    /// <summary>Shakes the local position: strength in world units per axis, vibrato direction changes per second,
+    /// randomness in degrees (0..180), optional fade-out. Leaves the position where it would be without the shake.</summary>
+    public static Tween ShakePosition(this Transform tr, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => ShakePosition(tr, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    public static Tween ShakePosition(this Transform tr, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    {
+        var t = Vec(tr, TweenKind.ShakePosition, Vector3.Zero, strength, duration);
+        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear;
+        return t;
+    }
+
+    public static Tween ShakeRotation(this Transform tr, float duration, Vector3 strengthEuler, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    {
+        var t = Vec(tr, TweenKind.ShakeRotation, Vector3.Zero, strengthEuler, duration);
+        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear;
+        return t;
+    }
+
+    public static Tween TweenAnchoredPosition(this RectTransform rt, Vector2 to, float duration)
+    {
+        var t = Tweens(rt.SceneObject).Create(TweenKind.Anchored, duration);
+        t.Rect = rt; t.From = new Vector3(rt.AnchoredPosition, 0); t.To = new Vector3(to, 0);
+        return t;
+    }
+
+    public static Tween TweenAnchoredX(this RectTransform rt, float to, float duration)
+    {
+        var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
+        t.Rect = rt; t.Axis = 0; t.From = new Vector3(rt.AnchoredPosition.X, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenAnchoredY(this RectTransform rt, float to, float duration)
+    {
+        var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
+        t.Rect = rt; t.Axis = 1; t.From = new Vector3(rt.AnchoredPosition.Y, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenAlpha(this Image img, float to, float duration)
+    {
+        var t = Tweens(img.SceneObject).Create(TweenKind.ImageAlpha, duration);
+        t.Img = img; t.From = new Vector3(img.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenAlpha(this Text text, float to, float duration)
+    {
+        var t = Tweens(text.SceneObject).Create(TweenKind.TextAlpha, duration);
+        t.Txt = text; t.From = new Vector3(text.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenFill(this Image img, float to, float duration)
+    {
+        var t = Tweens(img.SceneObject).Create(TweenKind.ImageFill, duration);
+        t.Img = img; t.From = new Vector3(img.FillAmount, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+
+    public static Tween TweenVolume(this AudioSource source, float to, float duration)
+    {
+        var t = Tweens(source.SceneObject).Create(TweenKind.Volume, duration);
+        t.Source = source; t.From = new Vector3(source.Volume, 0, 0); t.To = new Vector3(to, 0, 0);
+        return t;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Spindrome.Engine;
+
+/// <summary>Draws a mesh with the object's transform, tinted by a colour.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh { get; set; } = Primitives.Cube;
+    public Color Color { get; set; } = Color.White;
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Adds light of its own (emissive look: force field, lamps).</summary>
+    public float Emission { get; set; }
+    /// <summary>Drawn see-through with the colour's alpha (no shadow).</summary>
+    public bool Transparent { get; set; }
+}
+
+/// <summary>The camera the host renders from: the active one with the highest priority.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 250f;
+    /// <summary>Per-camera post-processing switch.</summary>
+    public bool PostProcessing { get; set; }
+    public int Priority { get; set; }
+}
+
+/// <summary>Shadow mode of a light.</summary>
+public enum LightShadows { None, Hard }
+
+/// <summary>A sun: light along the object's forward axis.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
+    public float Intensity { get; set; } = 1f;
+    public LightShadows Shadows { get; set; } = LightShadows.Hard;
+    public float ShadowStrength { get; set; } = 0.6f;
+}
+
+/// <summary>Sky, fog and ambient light of a scene; the most recently created active one is used.</summary>
+public sealed class SceneEnvironment : Component
+{
+    public Color SkyTop { get; set; } = Color.Hex("#5aa9e6");
+    public Color SkyHorizon { get; set; } = Color.Hex("#cfe8f7");
+    public Color FogColor { get; set; } = Color.Hex("#cfe8f7");
+    public float FogStart { get; set; } = 30f;
+    public float FogEnd { get; set; } = 90f;
+    public Color Ambient { get; set; } = new(0.45f, 0.48f, 0.55f);
+}
+
+/// <summary>A post-processing effect.</summary>
+public abstract class PostEffect
+{
+    public bool Active { get; set; } = true;
+    internal abstract PostEffect Copy();
+}
+
+/// <summary>Colour fringes toward the screen's edges; intensity 0..1.</summary>
+public sealed class ChromaticAberration : PostEffect
+{
+    public float Intensity { get; set; }
+    internal override PostEffect Copy() => new ChromaticAberration { Active = Active, Intensity = Intensity };
+}
+
+/// <summary>Colour adjustments: a hue shift in degrees (-180..180) and saturation.</summary>
+public sealed class ColorAdjustments : PostEffect
+{
+    public float HueShift { get; set; }
+    public float Saturation { get; set; }
+    internal override PostEffect Copy() => new ColorAdjustments { Active = Active, HueShift = HueShift, Saturation = Saturation };
+}
+
+/// <summary>The effects of a post-processing volume. Each instantiated volume gets its own copy.</summary>
+public sealed class PostProcessProfile : IInstanceCopy
+{
+    private readonly List<PostEffect> _effects = new();
+    public IReadOnlyList<PostEffect> Effects => _effects;
+    public T Add<T>(T effect) where T : PostEffect { _effects.Add(effect); return effect; }
+
+    public bool TryGet<T>(out T effect) where T : PostEffect
+    {
+        foreach (var e in _effects) if (e is T t) { effect = t; return true; }
+        effect = null!;
+        return false;
+    }
+
+    public object CopyForInstance()
+    {
+        var p = new PostProcessProfile();
+        foreach (var e in _effects) p._effects.Add(e.Copy());
+        return p;
+    }
+}
+
+/// <summary>Applies its profile to the picture when the main camera has post-processing on.</summary>
+public sealed class PostProcessVolume : Component
+{
+    public PostProcessProfile Profile { get; set; } = new();
+}
+
+/// <summary>Plays trigger names; subclasses give them a look (a squash, a wobble).</summary>
+public class Animator : Component
+{
+    private readonly List<string> _triggers = new();
+    /// <summary>Triggers set so far, oldest first.</summary>
+    public IReadOnlyList<string> Triggers => _triggers;
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        OnTrigger(name);
+    }
+
+    protected virtual void OnTrigger(string name) { }
+}
+
+/// <summary>Marker for mutable data that each instance of a template must own: instantiation calls this
+/// instead of sharing the template's object.</summary>
+public interface IInstanceCopy
+{
+    object CopyForInstance();
+}
