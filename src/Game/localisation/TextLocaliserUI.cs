@@ -1,0 +1,8 @@
+using Spindrome.Engine;
+
+/// <summary>Fills its label with the localised text of its key on the label's first frame.</summary>
+public class TextLocaliserUI : Component
+{
+    public LocalisedString localisedString;
+    public Text? textField;
+}
