@@ -15,15 +15,83 @@ public class LocalisationSystem
     /// <summary>The device's language as a two-letter code; the host sets it from the locale or --lang.</summary>
     public static string deviceLanguage = "en";
     /// <summary>Where the table resource is read from; a log line reports a missing file.</summary>
-    public static string contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string contentDirectory = DefaultContentDirectory;
     public static Log? log;
 
-    public static string? GetLocalisedValue(string key) => null;
-    public static void Init() { }
-    public static void UpdateDisctionaries() { }
-    public static void AutoSetLanguage() { }
-    public static Dictionary<string, string> GetDictionaryForEditor() => new();
+    private static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static string? GetLocalisedValue(string key)
+    {
+        if (!isInit) Init();
+        if (key is null) return null;
+        Dictionary<string, string>? table;
+        switch (language)
+        {
+            case Language.English: table = localisedEN; break;
+            case Language.French: table = localisedFR; break;
+            case Language.Spanish: table = localisedES; break;
+            default: return key;
+        }
+        return table != null && table.TryGetValue(key, out var text) ? text : null;
+    }
+
+    public static void Init()
+    {
+        csvLoader = new CSVLoader();
+        csvLoader.LoadCSV();
+        UpdateDisctionaries();
+        AutoSetLanguage();
+        isInit = true;
+    }
+
+    public static void UpdateDisctionaries()
+    {
+        csvLoader ??= new CSVLoader();
+        localisedEN = csvLoader.GetDictionaryValues("en");
+        localisedFR = csvLoader.GetDictionaryValues("fr");
+        localisedES = csvLoader.GetDictionaryValues("es");
+    }
+
+    public static void AutoSetLanguage()
+    {
+        language = NormaliseLanguage(deviceLanguage) switch
+        {
+            "fr" => Language.French,
+            "es" => Language.Spanish,
+            _ => Language.English,
+        };
+    }
+
+    public static Dictionary<string, string> GetDictionaryForEditor()
+    {
+        if (!isInit) Init();
+        return localisedEN!;
+    }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
-    public static void Reset() { }
+    public static void Reset()
+    {
+        language = Language.English;
+        localisedEN = localisedFR = localisedES = null;
+        isInit = false;
+        csvLoader = null;
+        deviceLanguage = "en";
+        contentDirectory = DefaultContentDirectory;
+        log = null;
+    }
+
+    /// <summary>"fr-CA", "FR", " fr_FR " → "fr".</summary>
+    internal static string NormaliseLanguage(string? code)
+    {
+        var s = (code ?? "").Trim();
+        int cut = s.IndexOfAny(new[] { '-', '_', '.' });
+        if (cut >= 0) s = s.Substring(0, cut);
+        return s.ToLowerInvariant();
+    }
+
+    internal static void Report(string message)
+    {
+        if (log != null) log.Warn(message);
+        else Console.Error.WriteLine("[warn] " + message);
+    }
 }

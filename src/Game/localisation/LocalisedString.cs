@@ -5,4 +5,5 @@ public struct LocalisedString
     public LocalisedString(string key) { this.key = key; }
     public readonly string? value => LocalisationSystem.GetLocalisedValue(key);
     public static implicit operator LocalisedString(string key) => new(key);
+    public override readonly string ToString() => key;
 }

@@ -5,4 +5,10 @@ public class TextLocaliserUI : Component
 {
     public LocalisedString localisedString;
     public Text? textField;
+
+    protected override void FirstFrame()
+    {
+        textField = SceneObject.GetComponent<Text>();
+        if (textField != null) textField.Value = localisedString.value;
+    }
 }
