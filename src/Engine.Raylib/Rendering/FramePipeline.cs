@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Spindrome.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The frame's targets: the 3D scene goes straight to the window at full scale without effects, or into a
+/// texture at the render scale that the post pass scales up; the UI goes on top; screenshots read the window.
+/// </summary>
+internal sealed unsafe class FramePipeline : IDisposable
+{
+    private readonly Shader _post;
+    private readonly int _aberrationLoc, _hueLoc;
+    private RenderTexture2D _scene;
+    private bool _offscreen, _postOn;
+    private float _aberration, _hue;
+
+    public FramePipeline()
+    {
+        _post = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        _aberrationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "aberration");
+        _hueLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "hueShift");
+    }
+
+    /// <summary>Where the scene renders this frame: a texture, or null for the window itself.</summary>
+    public RenderTexture2D? SceneTarget => _offscreen ? _scene : null;
+    public int SceneWidth { get; private set; }
+    public int SceneHeight { get; private set; }
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+
+    /// <summary>Starts the window frame and picks the scene target for the render scale (0.25..1) and effects.</summary>
+    public void BeginFrame(int windowWidth, int windowHeight, float renderScale, bool post, float aberration, float hueShiftDegrees)
+    {
+        WindowWidth = Math.Max(1, windowWidth);
+        WindowHeight = Math.Max(1, windowHeight);
+        float s = float.IsFinite(renderScale) ? Math.Clamp(renderScale, 0.25f, 1f) : 1f;
+        _aberration = Math.Clamp(aberration, 0f, 1f);
+        _hue = float.IsFinite(hueShiftDegrees) ? hueShiftDegrees * MathF.PI / 180f : 0f;
+        _postOn = post && (_aberration > 0f || _hue != 0f);
+        _offscreen = _postOn || s < 0.999f;
+        SceneWidth = _offscreen ? Math.Max(1, (int)MathF.Round(WindowWidth * s)) : WindowWidth;
+        SceneHeight = _offscreen ? Math.Max(1, (int)MathF.Round(WindowHeight * s)) : WindowHeight;
+        if (_offscreen && (_scene.Id == 0 || _scene.Texture.Width != SceneWidth || _scene.Texture.Height != SceneHeight))
+        {
+            if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
+            _scene = Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight);
+            Raylib_cs.Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        }
+        Raylib_cs.Raylib.BeginDrawing();
+    }
+
+    /// <summary>Clears the window when there is no scene to draw this frame.</summary>
+    public void ClearWithoutScene() => Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 34, 255));
+
+    /// <summary>After the scene rendered into its texture: scales it up to the window, through the post pass when on.</summary>
+    public void CompositeScene()
+    {
+        if (!_offscreen) return;
+        if (_postOn)
+        {
+            float a = _aberration, hue = _hue;
+            Raylib_cs.Raylib.BeginShaderMode(_post);
+            Raylib_cs.Raylib.SetShaderValue(_post, _aberrationLoc, &a, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_post, _hueLoc, &hue, ShaderUniformDataType.Float);
+        }
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        var src = new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height);
+        var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
+        Raylib_cs.Raylib.DrawTexturePro(_scene.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (_postOn) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>Writes what the window shows now (call after the UI, before <see cref="EndFrame"/>) as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        // Reads the back buffer upright, with alpha forced opaque.
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return Raylib_cs.Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Shows the frame (swaps buffers; raylib also waits here for the target frame rate).</summary>
+    public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
+
+    public void Dispose()
+    {
+        if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
+        Raylib_cs.Raylib.UnloadShader(_post);
+    }
+}

@@ -1,0 +1,468 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Spindrome.Engine.Raylib.Rendering;
+
+/// <summary>Draws a <see cref="RenderFrame"/>: sky gradient, shadow map, lit instanced meshes with fog, particles and trails.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSize = 1024;
+    private const float ShadowDistance = 70f;
+    private const float ShadowRadius = ShadowDistance * 0.55f;
+
+    private readonly Shader _lit, _depth;
+    private readonly LitLocations _litLoc;
+    private readonly int _depthLightVp;
+    private readonly uint _shadowFbo, _shadowDepth;
+    private readonly bool _shadowsAvailable;
+    private readonly Texture2D _softDot;
+
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+    private float* _instances;
+    private long[] _keys = new long[1024];
+    private long[] _groupKeys = new long[256];
+    private readonly Vector3[] _skyGrid = new Vector3[(SkyCols + 1) * (SkyRows + 1)];
+    private const int SkyCols = 6, SkyRows = 24;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private GpuMesh?[] _meshById = new GpuMesh?[256];
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId;
+
+    /// <summary>Counts from the last frame, for the stats report.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastVisibleMeshes { get; private set; }
+    public int LastShadowCasters { get; private set; }
+
+    private struct LitLocations
+    {
+        public int ViewProj, LightViewProj, NormalOffset, LightDir, LightColor, SkyColor, GroundColor, Ambient,
+            CameraPos, FogColor, FogRange, ShadowsOn, ShadowMap, ShadowTexel;
+    }
+
+    public SceneRenderer(Log log)
+    {
+        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        int L(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+        _litLoc = new LitLocations
+        {
+            ViewProj = L(_lit, "viewProj"), LightViewProj = L(_lit, "lightViewProj"), NormalOffset = L(_lit, "normalOffset"),
+            LightDir = L(_lit, "lightDir"), LightColor = L(_lit, "lightColor"), SkyColor = L(_lit, "skyColor"),
+            GroundColor = L(_lit, "groundColor"), Ambient = L(_lit, "ambient"), CameraPos = L(_lit, "cameraPos"),
+            FogColor = L(_lit, "fogColor"), FogRange = L(_lit, "fogRange"), ShadowsOn = L(_lit, "shadowsOn"),
+            ShadowMap = L(_lit, "shadowMap"), ShadowTexel = L(_lit, "shadowTexel"),
+        };
+        _depthLightVp = L(_depth, "lightViewProj");
+        if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
+            log.Error("render: the lighting shaders did not compile; meshes will not draw correctly");
+
+        // Depth-only framebuffer for the shadow map.
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.TextureParameters(_shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(_shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        if (!_shadowsAvailable) log.Warn("render: the shadow-map framebuffer is incomplete on this GPU; shadows are off");
+
+        var dot = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = Raylib_cs.Raylib.LoadTextureFromImage(dot);
+        Raylib_cs.Raylib.UnloadImage(dot);
+        Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+
+        EnsureInstanceCapacity(2048);
+    }
+
+    /// <summary>
+    /// Renders the frame into <paramref name="target"/>, or into the window's back buffer (already begun) when it is null.
+    /// </summary>
+    public void Render(RenderFrame frame, RenderTexture2D? target, int w, int h, long frameNumber)
+    {
+        float aspect = w / (float)Math.Max(1, h);
+        float far = frame.Fog ? MathF.Min(frame.Far, frame.FogEnd * 1.05f) : frame.Far;
+        far = MathF.Max(far, frame.Near + 1f);
+        var view = GlMath.GameView(frame.CameraPosition, frame.CameraRotation);
+        var proj = GlMath.Perspective(frame.FieldOfView * MathF.PI / 180f, aspect, frame.Near, far);
+        var viewProj = view * proj;
+        GlMath.FrustumPlanes(viewProj, _planes);
+
+        bool shadows = frame.HasLight && frame.Shadows && _shadowsAvailable;
+        var lightDir = frame.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(frame.LightDirection) : -Vector3.UnitY;
+        var cameraForward = Vector3.Transform(Vector3.UnitZ, frame.CameraRotation);
+        var lightViewProj = shadows ? FitShadow(frame.CameraPosition, cameraForward, lightDir) : Matrix4x4.Identity;
+
+        GlTiming.Mark(-1);
+        int visible = Cull(frame, frameNumber, 0, cameraFrustum: true);
+        int casters = 0;
+        if (shadows)
+        {
+            GlMath.FrustumPlanes(lightViewProj, _planes);
+            casters = Cull(frame, frameNumber, visible, cameraFrustum: false);
+        }
+        LastVisibleMeshes = visible;
+        LastShadowCasters = casters;
+        WriteInstances(frame, visible + casters);
+        LastDrawCalls = 0;
+
+        GlTiming.Mark(0);
+        if (shadows) RenderShadowMap(lightViewProj, visible, visible + casters);
+        GlTiming.Mark(1);
+
+        if (target is { } rt) Raylib_cs.Raylib.BeginTextureMode(rt);
+        else Rlgl.Viewport(0, 0, w, h);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.FogColor));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(_lit.Id);
+        SetMatrix(_litLoc.ViewProj, viewProj);
+        SetMatrix(_litLoc.LightViewProj, lightViewProj);
+        SetFloat(_litLoc.NormalOffset, 2f * ShadowRadius / ShadowMapSize * 1.5f);
+        SetVec3(_litLoc.LightDir, lightDir);
+        SetVec3(_litLoc.LightColor, frame.HasLight ? frame.LightColor * frame.LightIntensity : Vector3.Zero);
+        SetVec3(_litLoc.SkyColor, frame.AmbientSky);
+        SetVec3(_litLoc.GroundColor, frame.AmbientGround);
+        SetFloat(_litLoc.Ambient, frame.AmbientIntensity);
+        SetVec3(_litLoc.CameraPos, frame.CameraPosition);
+        SetVec3(_litLoc.FogColor, frame.FogColor);
+        var fogRange = frame.Fog ? new Vector2(frame.FogStart, frame.FogEnd) : new Vector2(1e6f, 2e6f);
+        Rlgl.SetUniform(_litLoc.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        int on = shadows ? 1 : 0;
+        Rlgl.SetUniform(_litLoc.ShadowsOn, &on, (int)ShaderUniformDataType.Int, 1);
+        var texel = new Vector2(1f / ShadowMapSize);
+        Rlgl.SetUniform(_litLoc.ShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+        int unit = 1;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
+        Rlgl.SetUniform(_litLoc.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        DrawGroupsFrontToBack(visible);
+        GlTiming.Mark(2);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+
+        // The sky goes last, at the far plane, so only the pixels nothing covers pay for it.
+        DrawSky(frame, viewProj, w, h, lightDir);
+        GlTiming.Mark(3);
+        DrawParticlesAndTrails(frame, view, proj);
+        GlTiming.Mark(4);
+        Rlgl.DisableDepthTest();
+        if (target is not null) Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void RenderShadowMap(in Matrix4x4 lightViewProj, int from, int to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces: thin parts (planes, road edges) must cast too, and winding does not matter for depth.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_depthLightVp, Matrix4x4.Transpose(lightViewProj));
+        for (int k = from; k < to;)
+        {
+            int id = (int)(_keys[k] >> 36);
+            int end = k + 1;
+            while (end < to && (int)(_keys[end] >> 36) == id) end++;
+            _meshById[id]!.DrawInstanced(_instanceVbo, k, end - k);
+            LastDrawCalls++;
+            k = end;
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws the instanced groups nearest first, so the depth test spares the shading of what they hide.</summary>
+    private void DrawGroupsFrontToBack(int count)
+    {
+        int groups = 0;
+        for (int k = 0; k < count;)
+        {
+            int id = (int)(_keys[k] >> 36);
+            int end = k + 1;
+            while (end < count && (int)(_keys[end] >> 36) == id) end++;
+            if (groups >= _groupKeys.Length) Array.Resize(ref _groupKeys, _groupKeys.Length * 2);
+            // The first key of a group holds its nearest distance.
+            long nearest = (_keys[k] >> 20) & 0xFFFF;
+            _groupKeys[groups++] = (nearest << 40) | ((long)k << 20) | (uint)(end - k);
+            k = end;
+        }
+        _groupKeys.AsSpan(0, groups).Sort();
+        for (int g = 0; g < groups; g++)
+        {
+            int start = (int)((_groupKeys[g] >> 20) & 0xFFFFF), length = (int)(_groupKeys[g] & 0xFFFFF);
+            var mesh = _meshById[(int)(_keys[start] >> 36)]!;
+            // Mirroring z for OpenGL flips the winding: clockwise-front meshes cull OpenGL's front (counter-clockwise) faces.
+            Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
+            mesh.DrawInstanced(_instanceVbo, start, length);
+            LastDrawCalls++;
+        }
+    }
+
+    /// <summary>A gradient by view elevation, coloured per vertex of a coarse screen grid (no per-pixel work).</summary>
+    private void DrawSky(RenderFrame frame, in Matrix4x4 viewProj, int w, int h, Vector3 lightDir)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        var cam = frame.CameraPosition;
+        var sunColor = frame.HasLight ? frame.LightColor : Vector3.Zero;
+        for (int j = 0; j <= SkyRows; j++)
+            for (int i = 0; i <= SkyCols; i++)
+            {
+                var ndc = new Vector4(i / (float)SkyCols * 2f - 1f, 1f - j / (float)SkyRows * 2f, 1f, 1f);
+                var p = Vector4.Transform(ndc, inv);
+                var dir = Vector3.Normalize(new Vector3(p.X, p.Y, p.Z) / p.W - cam);
+                _skyGrid[j * (SkyCols + 1) + i] = SkyColor(frame, dir, lightDir, sunColor);
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        // Just in front of the far plane of raylib's 2D projection: passes only where the depth is still clear.
+        const float z = -0.99999f;
+        for (int j = 0; j < SkyRows; j++)
+            for (int i = 0; i < SkyCols; i++)
+            {
+                float x0 = w * i / (float)SkyCols, x1 = w * (i + 1) / (float)SkyCols;
+                float y0 = h * j / (float)SkyRows, y1 = h * (j + 1) / (float)SkyRows;
+                SkyVertex(_skyGrid[j * (SkyCols + 1) + i], x0, y0, z);
+                SkyVertex(_skyGrid[(j + 1) * (SkyCols + 1) + i], x0, y1, z);
+                SkyVertex(_skyGrid[(j + 1) * (SkyCols + 1) + i + 1], x1, y1, z);
+                SkyVertex(_skyGrid[j * (SkyCols + 1) + i + 1], x1, y0, z);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 SkyColor(RenderFrame frame, Vector3 dir, Vector3 lightDir, Vector3 sunColor)
+    {
+        float elevation = dir.Y;
+        var c = elevation >= 0
+            ? Vector3.Lerp(frame.SkyHorizon, frame.SkyTop, MathF.Pow(Math.Clamp(elevation, 0f, 1f), 0.55f))
+            : Vector3.Lerp(frame.SkyHorizon, frame.SkyBottom, Math.Clamp(-elevation * 3f, 0f, 1f));
+        float sun = MathF.Max(Vector3.Dot(dir, -lightDir), 0f);
+        return c + sunColor * (MathF.Pow(sun, 8f) * 0.2f);
+    }
+
+    private static void SkyVertex(Vector3 c, float x, float y, float z)
+    {
+        Rlgl.Color4f(c.X, c.Y, c.Z, 1f);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(x, y, z);
+    }
+
+    /// <summary>
+    /// Appends sort keys for the items inside the current planes, from slot <paramref name="start"/>:
+    /// mesh id, then distance (so each instanced group runs front to back), then item index.
+    /// </summary>
+    private int Cull(RenderFrame frame, long frameNumber, int start, bool cameraFrustum)
+    {
+        var items = CollectionsMarshal.AsSpan(frame.Meshes);
+        float maxDist = frame.Fog ? frame.FogEnd : frame.Far;
+        var cam = frame.CameraPosition;
+        int n = 0;
+        int limit = Math.Min(items.Length, 1 << 20);
+        for (int i = 0; i < limit; i++)
+        {
+            ref var it = ref items[i];
+            if (!cameraFrustum && !it.CastShadows) continue;
+            var center = Vector3.Transform(it.Mesh.BoundsCenter, it.World);
+            float radius = it.Mesh.BoundsRadius * GlMath.MaxScale(it.World);
+            float dist = Vector3.Distance(center, cam);
+            if (cameraFrustum && dist - radius > maxDist) continue;
+            if (!GlMath.SphereInside(_planes, center, radius)) continue;
+            if (start + n >= _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+            long q = Math.Clamp((long)(dist * 16f), 0, 0xFFFF);
+            _keys[start + n] = ((long)MeshId(it.Mesh) << 36) | (q << 20) | (uint)i;
+            it.Mesh.LastUsedFrame = frameNumber;
+            n++;
+        }
+        _keys.AsSpan(start, n).Sort();
+        return n;
+    }
+
+    private int MeshId(GpuMesh mesh)
+    {
+        if (mesh.RendererId >= 0) return mesh.RendererId;
+        int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
+        if (id >= _meshById.Length) Array.Resize(ref _meshById, _meshById.Length * 2);
+        _meshById[id] = mesh;
+        mesh.RendererId = id;
+        return id;
+    }
+
+    /// <summary>Forgets a mesh that the cache released, so its id can be reused.</summary>
+    public void Forget(GpuMesh mesh)
+    {
+        if (mesh.RendererId < 0) return;
+        _meshById[mesh.RendererId] = null;
+        _freeIds.Push(mesh.RendererId);
+        mesh.RendererId = -1;
+    }
+
+    private void WriteInstances(RenderFrame frame, int count)
+    {
+        EnsureInstanceCapacity(count);
+        var items = CollectionsMarshal.AsSpan(frame.Meshes);
+        float* p = _instances;
+        for (int k = 0; k < count; k++)
+        {
+            ref var it = ref items[(int)(_keys[k] & 0xFFFFF)];
+            *(Matrix4x4*)p = it.World;
+            *(Vector4*)(p + 16) = it.Color;
+            p += 20;
+        }
+        if (count > 0) Rlgl.UpdateVertexBuffer(_instanceVbo, _instances, count * GpuMesh.InstanceStride, 0);
+    }
+
+    private static Matrix4x4 FitShadow(Vector3 cameraPos, Vector3 cameraForward, Vector3 lightDir)
+    {
+        const float radius = ShadowRadius;
+        var flatForward = new Vector3(cameraForward.X, 0, cameraForward.Z);
+        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
+        var center = cameraPos + flatForward * (ShadowDistance * 0.4f);
+        center.Y = 0;
+        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = Matrix4x4.CreateLookAt(Vector3.Zero, lightDir, up);
+        // Snap the centre to whole texels in light space so shadows do not shimmer as the camera moves.
+        var c = Vector3.Transform(center, lightView);
+        float texel = 2f * radius / ShadowMapSize;
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        const float depthRange = 150f;
+        var ortho = GlMath.Ortho(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, -c.Z - depthRange * 0.5f, -c.Z + depthRange * 0.5f);
+        return lightView * ortho;
+    }
+
+    private void DrawParticlesAndTrails(RenderFrame frame, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        if (frame.Particles.Count == 0 && frame.Trails.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        // Billboard axes: the camera's right and up in game space.
+        var right = Vector3.Transform(Vector3.UnitX, frame.CameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, frame.CameraRotation);
+        var camPos = frame.CameraPosition;
+
+        if (frame.Trails.Count > 0)
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var trail in frame.Trails) EmitTrail(trail, camPos);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        if (frame.Particles.Count > 0)
+        {
+            Rlgl.SetTexture(_softDot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var p in CollectionsMarshal.AsSpan(frame.Particles))
+            {
+                var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
+                Rlgl.Normal3f(0, 0, 1);
+                Vert(p.Position - r + u, 0, 0);
+                Vert(p.Position - r - u, 0, 1);
+                Vert(p.Position + r - u, 1, 1);
+                Vert(p.Position + r + u, 1, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private static void EmitTrail(TrailDraw trail, Vector3 camPos)
+    {
+        var pts = CollectionsMarshal.AsSpan(trail.Points);
+        if (pts.Length < 2) return;
+        Vector3 prevL = default, prevR = default; float prevA = 0;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var a = pts[Math.Max(i - 1, 0)]; var b = pts[Math.Min(i + 1, pts.Length - 1)];
+            var along = b - a;
+            var toCam = camPos - pts[i];
+            var side = Vector3.Cross(along, toCam);
+            side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
+            // Oldest point first: it is thin and transparent, the newest is full width.
+            float t = i / (float)(pts.Length - 1);
+            var half = side * (trail.Width * 0.5f * t);
+            var l = pts[i] - half; var r = pts[i] + half;
+            float alpha = trail.Color.W * t;
+            if (i > 0)
+            {
+                Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, prevA); Vert(prevL, 0, 0);
+                Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(l, 0, 1);
+                Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(r, 1, 1);
+                Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, prevA); Vert(prevR, 1, 0);
+            }
+            prevL = l; prevR = r; prevA = alpha;
+        }
+    }
+
+    private static void Vert(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void EnsureInstanceCapacity(int count)
+    {
+        if (count <= _instanceCapacity) return;
+        int cap = Math.Max(count, _instanceCapacity * 2);
+        if (_instances != null) NativeMemory.Free(_instances);
+        _instances = (float*)NativeMemory.Alloc((nuint)(cap * GpuMesh.InstanceStride));
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = Rlgl.LoadVertexBuffer(null, cap * GpuMesh.InstanceStride, true);
+        _instanceCapacity = cap;
+    }
+
+    private static void SetMatrix(int loc, in Matrix4x4 m) => Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    internal static Raylib_cs.Color ToRaylib(Vector3 c) =>
+        new((byte)Math.Clamp((int)(c.X * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Z * 255f + 0.5f), 0, 255), (byte)255);
+
+    public void Dispose()
+    {
+        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_depth);
+        Raylib_cs.Raylib.UnloadTexture(_softDot);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowDepth);
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        if (_instances != null) NativeMemory.Free(_instances);
+        _instances = null;
+    }
+}
