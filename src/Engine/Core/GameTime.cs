@@ -18,8 +18,12 @@ public sealed class GameTime
     /// <summary>Frame rate the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>True while a step runs (between Advance and EndFrame).</summary>
+    internal bool InFrame { get; private set; }
+
     internal void Advance(float unscaledDt)
     {
+        InFrame = true;
         if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * MathF.Max(0f, TimeScale);
@@ -27,7 +31,7 @@ public sealed class GameTime
         UnscaledTime += UnscaledDeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame() { FrameCount++; InFrame = false; }
 }
 
 /// <summary>Source of the local date and time, injectable so tests can move it.</summary>

@@ -138,7 +138,8 @@ public sealed class SequenceRunner
         switch (s.Routine.Current)
         {
             case null:
-                s.Kind = Sequence.WaitKind.NextFrame; s.ResumeFrame = time.FrameCount + 1; break;
+                // One frame: the next step, whether we are inside a step or between two (scene set-up, tests).
+                s.Kind = Sequence.WaitKind.NextFrame; s.ResumeFrame = time.InFrame ? time.FrameCount + 1 : time.FrameCount; break;
             case WaitSeconds w:
                 s.Kind = Sequence.WaitKind.GameTime; s.ResumeAt = time.Time + w.Seconds; break;
             case WaitRealSeconds w:
@@ -152,7 +153,7 @@ public sealed class SequenceRunner
             case IEnumerator<object?> inner:
                 s.Kind = Sequence.WaitKind.Nested; s.Nested = Start(s.Owner, inner, null); break;
             default:
-                s.Kind = Sequence.WaitKind.NextFrame; s.ResumeFrame = time.FrameCount + 1; break;
+                s.Kind = Sequence.WaitKind.NextFrame; s.ResumeFrame = time.InFrame ? time.FrameCount + 1 : time.FrameCount; break;
         }
     }
 }
