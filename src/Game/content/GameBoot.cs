@@ -8,5 +8,77 @@ public static class GameBoot
 
     public static void Register(World world)
     {
+        LocalisationSystem.log = world.Log;
+        world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
+        world.Scenes.Register(FirstScene, BuildMainScene);
+    }
+
+    /// <summary>The main scene's templates and clips, built once per world so a reload (back from the shop)
+    /// only instantiates them again.</summary>
+    public sealed class MainSceneAssets
+    {
+        public required LevelSet Levels { get; init; }
+        public required SceneObject PlayerBlock { get; init; }
+        public required SceneObject TitleScene { get; init; }
+        public required AudioClip Whistle { get; init; }
+        public required AudioClip EndTune { get; init; }
+        public required AudioClip Music { get; init; }
+    }
+
+    public static MainSceneAssets Assets(World world)
+    {
+        var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
+        return world.Assets.GetOrCreate(() => new MainSceneAssets
+        {
+            Levels = LevelContent.Build(cars),
+            PlayerBlock = VehicleContent.BuildPlayerBlock(cars),
+            TitleScene = TitleContent.Build(),
+            Whistle = SessionSounds.Whistle(),
+            EndTune = SessionSounds.EndTune(),
+            Music = SessionSounds.Music(),
+        });
+    }
+
+    static void BuildMainScene(World world)
+    {
+        var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
+        var assets = Assets(world);
+
+        var sun = new SceneObject("Directional Light");
+        sun.Transform.LocalRotation = MathX.Euler(50f, -35f, 0f);
+        sun.AddComponent(new DirectionalLight { Shadows = LightShadows.Hard });
+        world.Add(sun);
+
+        var environment = new SceneObject("Environment");
+        environment.AddComponent(new SceneEnvironment());
+        world.Add(environment);
+
+        var music = new SceneObject("BackgroundMusic");
+        music.AddComponent(new BackgroundMusicPlayer { sound = assets.Music, playOnStart = true, loop = true, volume = 0.35f });
+        world.Add(music);
+
+        // The controller's Created hook sends the first remote configuration request, so its object is
+        // configured completely (the overlay's buttons need the component) before it joins the world.
+        var gmObject = new SceneObject("GameManager") { Tag = "GameManager" };
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<DelayHandler>();
+        gm.cars = cars;
+        gm.playerBlock = assets.PlayerBlock;
+        gm.titleScene = assets.TitleScene;
+        gm.levels = new List<LevelGenerator>(assets.Levels.Levels);
+        gm.goldLevel = assets.Levels.Gold;
+        gm.whistle = assets.Whistle;
+        gm.endTune = assets.EndTune;
+
+        var overlay = UiContent.BuildOverlay(world, gm);
+        gm.uiGM = overlay.Handler;
+        gm.settings = overlay.SettingsPanel;
+        world.Add(gmObject);
+
+        var services = new SceneObject("Services");
+        services.AddComponent<AnalyticsHandler>();
+        services.AddComponent<ScoreManager>();
+        services.AddComponent(new PreFetcher { cars = cars });
+        world.Add(services);
     }
 }

@@ -4,6 +4,26 @@ using Spindrome.Engine;
 public class BackgroundMusicPlayer : Component
 {
     public AudioClip? sound;
-    public void PlayGameMusic() { }
-    public void StopGameMusic() { }
+    /// <summary>Scene binding: start the music on the first frame.</summary>
+    public bool playOnStart;
+    /// <summary>Scene binding: loop the music rather than play it once.</summary>
+    public bool loop;
+    public float volume = 0.5f;
+
+    AudioSource? _source;
+
+    protected override void FirstFrame()
+    {
+        _source = SceneObject.AddComponent(new AudioSource { Clip = sound, PlayOnAwake = false, Loop = loop, Volume = volume });
+        if (playOnStart) PlayGameMusic();
+    }
+
+    public void PlayGameMusic()
+    {
+        if (_source == null || sound == null) return;
+        _source.Clip = sound;
+        _source.Play();
+    }
+
+    public void StopGameMusic() => _source?.Stop();
 }
