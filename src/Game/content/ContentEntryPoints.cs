@@ -6,12 +6,6 @@ public sealed record Overlay(UserInterfaceHandler Handler, SceneObject SettingsP
 /// <summary>The level templates in play order, and the gold level.</summary>
 public sealed record LevelSet(List<LevelGenerator> Levels, LevelGenerator Gold);
 
-/// <summary>The car catalogue and its victim models.</summary>
-public static partial class CarContent
-{
-    public static Cars Build(ISettingsStore store) => new() { store = store };
-}
-
 /// <summary>The level, region, obstacle, chest and chicken templates.</summary>
 public static partial class LevelContent
 {
@@ -22,12 +16,6 @@ public static partial class LevelContent
         gen.regionObject = t.CreateChild("Regions");
         return new LevelSet(new List<LevelGenerator> { gen }, gen);
     }
-}
-
-/// <summary>The player block template.</summary>
-public static partial class VehicleContent
-{
-    public static SceneObject BuildPlayerBlock(Cars cars) => new("PlayerBlock") { Tag = "PlayerBlock" };
 }
 
 /// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
