@@ -105,7 +105,8 @@ public sealed class ContactSystem
         {
             // An earlier contact of this frame may have switched the body's volume off (a death, a gate).
             if (!e.Mine.IsLive || !e.Body.IsActiveAndEnabled) continue;
-            if (e.Other.IsDestroyed) continue;
+            // Likewise the other volume (a chest collected by the body's first block is not collected again by its second).
+            if (!e.Other.IsLive) continue;
             var comps = e.Body.SceneObject._components;
             for (int i = 0; i < comps.Count; i++)
             {
