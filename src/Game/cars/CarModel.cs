@@ -17,5 +17,21 @@ public class CarModel : Component
 
     /// <summary>Owned from the start and never reset.</summary>
     public bool IsDefaultCar => comesDefault || !lootable;
-    public void unlock() { }
+
+    /// <summary>Every instance of a car (showcase, prize, the player's car) names itself in the current language.</summary>
+    protected override void Created() => RefreshDisplayName();
+
+    /// <summary>key := carName, carDisplayName := its localised value (empty when the table lacks it).</summary>
+    public void RefreshDisplayName()
+    {
+        localisedString.key = carName;
+        carDisplayName = localisedString.value ?? "";
+    }
+
+    public void unlock()
+    {
+        isOwned = true;
+        var store = catalogue?.store ?? SceneObject?.World?.Store;
+        store?.SetInt(carName, 1);
+    }
 }

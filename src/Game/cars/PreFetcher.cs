@@ -4,5 +4,15 @@ using Spindrome.Engine;
 public class PreFetcher : Component
 {
     public Cars? cars;
-    public void FetchCarTranslations(Cars cars) { }
+
+    protected override void FirstFrame()
+    {
+        var c = cars ?? World.Assets.TryGet<Cars>();
+        if (c != null) FetchCarTranslations(c);
+    }
+
+    public void FetchCarTranslations(Cars cars)
+    {
+        foreach (var entry in cars.carList) entry.GetComponent<CarModel>()!.RefreshDisplayName();
+    }
 }
