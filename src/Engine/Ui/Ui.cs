@@ -147,7 +147,7 @@ public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
-    private readonly Dictionary<int, Button?> _pressed = new();
+    private readonly Dictionary<int, Component?> _pressed = new();
 
     internal UiSystem(World world) { _world = world; }
 
@@ -249,12 +249,17 @@ public sealed class UiSystem
             var t = input.GetTouch(i);
             if (t.Phase == TouchPhase.Began)
             {
-                _pressed[t.FingerId] = HitTest(t.Position) as Button;
-                if (HitTest(t.Position) is Toggle tg) tg.Click();
+                var hit = HitTest(t.Position);
+                _pressed[t.FingerId] = hit is Button or Toggle ? hit : null;
             }
             else if (t.Phase == TouchPhase.Ended)
             {
-                if (_pressed.TryGetValue(t.FingerId, out var b) && b != null && HitTest(t.Position) == b) b.Click();
+                // Toggles too: a press that slides off a control cancels it.
+                if (_pressed.TryGetValue(t.FingerId, out var c) && c != null && HitTest(t.Position) == c)
+                {
+                    if (c is Button b) b.Click();
+                    else if (c is Toggle tg) tg.Click();
+                }
                 _pressed.Remove(t.FingerId);
             }
         }
