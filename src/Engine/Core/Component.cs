@@ -22,7 +22,18 @@ public abstract class Component : IEngineObject
     public Transform Transform => SceneObject.Transform;
     /// <summary>The world of the object; throws for a template.</summary>
     public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is a template, not in a world");
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // A component that was disabled when its first frame came gets it once enabled.
+            if (value && _created && !_started) SceneObject?.World?.QueueStart(this);
+        }
+    }
+    private bool _enabled = true;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Enabled, not destroyed and on an active object.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;

@@ -245,7 +245,7 @@ public sealed class World
         QueueStart(c);
     }
 
-    private void QueueStart(Component c)
+    internal void QueueStart(Component c)
     {
         if (c._started || c._queuedStart) return;
         c._queuedStart = true;
