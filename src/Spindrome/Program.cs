@@ -1,10 +1,122 @@
+using System.Globalization;
+using Spindrome.Engine;
+using Spindrome.Engine.Raylib;
+
 namespace Spindrome;
 
+/// <summary>The executable: parses the command line, wires the game to the desktop host, writes the stats.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Spindrome: the desktop host is not wired yet.");
-        return 0;
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Spindrome: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage());
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Spindrome: the data directory cannot be used: {e.Message}");
+            return 1;
+        }
+        using var log = new Log();
+        log.OpenFile(Path.Combine(dataDir, "spindrome.log"));
+        log.Info($"Spindrome starting; data directory {dataDir}");
+
+        // No display means no game: say so in one line before raylib prints its own noise.
+        if (DesktopHost.DisplayProblem() is { } problem)
+        {
+            log.ToConsole = false;
+            log.Error(problem);
+            Console.Error.WriteLine($"Spindrome: {problem}");
+            return 1;
+        }
+
+        var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
+        try
+        {
+            var world = new World(store, log, options.Seed);
+            LocalisationSystem.log = log;
+            LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+            DesktopHost host;
+            try
+            {
+                host = DesktopHost.Open(new HostOptions
+                {
+                    Width = options.Width,
+                    Height = options.Height,
+                    Fullscreen = options.Fullscreen,
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                    ScreenshotAt = options.ScreenshotAt,
+                    Audio = !options.Silent,
+                }, log);
+            }
+            catch (HostUnavailableException e)
+            {
+                log.Error(e.Message);
+                Console.Error.WriteLine($"Spindrome: {e.Message}");
+                return 1;
+            }
+            using (host)
+            {
+                world.Screen.Width = options.Width;
+                world.Screen.Height = options.Height;
+                LoadFirstScene(world, log);
+                var run = host.Run(world);
+                log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
+                if (options.Stats != null)
+                {
+                    try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
+                        return 1;
+                    }
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>The game's first scene once it registers one, else the demo scene.</summary>
+    private static void LoadFirstScene(World world, Log log)
+    {
+        GameBoot.Register(world);
+        bool demoAsked = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPINDROME_DEMO"));
+        if (world.Scenes.Contains(GameBoot.FirstScene) && !demoAsked)
+        {
+            world.LoadSceneNow(GameBoot.FirstScene);
+            return;
+        }
+        if (!demoAsked) log.Info($"the game has not registered '{GameBoot.FirstScene}' yet; showing the demo scene");
+        DemoScene.Register(world);
+        world.LoadSceneNow(DemoScene.Name);
     }
 }

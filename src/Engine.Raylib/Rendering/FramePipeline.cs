@@ -10,16 +10,17 @@ namespace Spindrome.Engine.Raylib.Rendering;
 internal sealed unsafe class FramePipeline : IDisposable
 {
     private readonly Shader _post;
-    private readonly int _aberrationLoc, _hueLoc;
+    private readonly int _aberrationLoc, _hueLoc, _saturationLoc;
     private RenderTexture2D _scene;
     private bool _offscreen, _postOn;
-    private float _aberration, _hue;
+    private float _aberration, _hue, _saturation = 1f;
 
     public FramePipeline()
     {
         _post = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _aberrationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "aberration");
         _hueLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "hueShift");
+        _saturationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "saturation");
     }
 
     /// <summary>Where the scene renders this frame: a texture, or null for the window itself.</summary>
@@ -30,14 +31,15 @@ internal sealed unsafe class FramePipeline : IDisposable
     public int WindowHeight { get; private set; }
 
     /// <summary>Starts the window frame and picks the scene target for the render scale (0.25..1) and effects.</summary>
-    public void BeginFrame(int windowWidth, int windowHeight, float renderScale, bool post, float aberration, float hueShiftDegrees)
+    public void BeginFrame(int windowWidth, int windowHeight, float renderScale, bool post, float aberration, float hueShiftDegrees, float saturation = 1f)
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
         float s = float.IsFinite(renderScale) ? Math.Clamp(renderScale, 0.25f, 1f) : 1f;
         _aberration = Math.Clamp(aberration, 0f, 1f);
         _hue = float.IsFinite(hueShiftDegrees) ? hueShiftDegrees * MathF.PI / 180f : 0f;
-        _postOn = post && (_aberration > 0f || _hue != 0f);
+        _saturation = float.IsFinite(saturation) ? Math.Clamp(saturation, 0f, 2f) : 1f;
+        _postOn = post && (_aberration > 0f || _hue != 0f || _saturation != 1f);
         _offscreen = _postOn || s < 0.999f;
         SceneWidth = _offscreen ? Math.Max(1, (int)MathF.Round(WindowWidth * s)) : WindowWidth;
         SceneHeight = _offscreen ? Math.Max(1, (int)MathF.Round(WindowHeight * s)) : WindowHeight;
@@ -59,10 +61,11 @@ internal sealed unsafe class FramePipeline : IDisposable
         if (!_offscreen) return;
         if (_postOn)
         {
-            float a = _aberration, hue = _hue;
+            float a = _aberration, hue = _hue, sat = _saturation;
             Raylib_cs.Raylib.BeginShaderMode(_post);
             Raylib_cs.Raylib.SetShaderValue(_post, _aberrationLoc, &a, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _hueLoc, &hue, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_post, _saturationLoc, &sat, ShaderUniformDataType.Float);
         }
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var src = new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height);

@@ -8,7 +8,10 @@ internal struct MeshDraw
     public GpuMesh Mesh;
     public Matrix4x4 World;
     public Vector4 Color;
+    public float Emission;
     public bool CastShadows;
+    /// <summary>Blended with its colour's alpha after the opaque meshes, casting no shadow.</summary>
+    public bool Transparent;
 }
 
 /// <summary>One camera-facing particle.</summary>
@@ -19,10 +22,11 @@ internal struct ParticleDraw
     public Vector4 Color;
 }
 
-/// <summary>A ribbon through recorded world points, oldest first; width and alpha taper toward the old end.</summary>
+/// <summary>A ribbon through recorded world points, oldest first, with each point's age (0 new .. 1 gone) tapering width and alpha.</summary>
 internal sealed class TrailDraw
 {
     public readonly List<Vector3> Points = new();
+    public readonly List<float> Ages = new();
     public float Width;
     public Vector4 Color;
 }
@@ -40,6 +44,8 @@ internal sealed class RenderFrame
     public bool PostProcessing;
     public float ChromaticAberration;
     public float HueShiftDegrees;
+    /// <summary>Saturation multiplier of the post pass (1 = unchanged).</summary>
+    public float Saturation = 1f;
     public float ResolutionScale = 1f;
 
     public bool HasLight;
@@ -47,6 +53,8 @@ internal sealed class RenderFrame
     public Vector3 LightColor = Vector3.One;
     public float LightIntensity = 1f;
     public bool Shadows;
+    /// <summary>How much of the direct light a shadow takes away, 0..1.</summary>
+    public float ShadowStrength = 0.6f;
 
     public Vector3 SkyTop = new(0.36f, 0.62f, 0.93f);
     public Vector3 SkyHorizon = new(0.80f, 0.90f, 0.98f);
@@ -71,6 +79,7 @@ internal sealed class RenderFrame
         if (_spareTrails.Count > 0) { t = _spareTrails[^1]; _spareTrails.RemoveAt(_spareTrails.Count - 1); }
         else t = new TrailDraw();
         t.Points.Clear();
+        t.Ages.Clear();
         Trails.Add(t);
         return t;
     }

@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct LitLocations
     {
         public int ViewProj, LightViewProj, NormalOffset, LightDir, LightColor, SkyColor, GroundColor, Ambient,
-            CameraPos, FogColor, FogRange, ShadowsOn, ShadowMap, ShadowTexel;
+            CameraPos, FogColor, FogRange, ShadowsOn, ShadowMap, ShadowTexel, ShadowStrength;
     }
 
     public SceneRenderer(Log log)
@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightDir = L(_lit, "lightDir"), LightColor = L(_lit, "lightColor"), SkyColor = L(_lit, "skyColor"),
             GroundColor = L(_lit, "groundColor"), Ambient = L(_lit, "ambient"), CameraPos = L(_lit, "cameraPos"),
             FogColor = L(_lit, "fogColor"), FogRange = L(_lit, "fogRange"), ShadowsOn = L(_lit, "shadowsOn"),
-            ShadowMap = L(_lit, "shadowMap"), ShadowTexel = L(_lit, "shadowTexel"),
+            ShadowMap = L(_lit, "shadowMap"), ShadowTexel = L(_lit, "shadowTexel"), ShadowStrength = L(_lit, "shadowStrength"),
         };
         _depthLightVp = L(_depth, "lightViewProj");
         if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
@@ -94,20 +94,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightViewProj = shadows ? FitShadow(frame.CameraPosition, cameraForward, lightDir) : Matrix4x4.Identity;
 
         GlTiming.Mark(-1);
-        int visible = Cull(frame, frameNumber, 0, cameraFrustum: true);
+        int visible = Cull(frame, frameNumber, 0, Pass.Opaque);
+        int transparent = Cull(frame, frameNumber, visible, Pass.Transparent);
         int casters = 0;
         if (shadows)
         {
             GlMath.FrustumPlanes(lightViewProj, _planes);
-            casters = Cull(frame, frameNumber, visible, cameraFrustum: false);
+            casters = Cull(frame, frameNumber, visible + transparent, Pass.Shadow);
         }
-        LastVisibleMeshes = visible;
+        LastVisibleMeshes = visible + transparent;
         LastShadowCasters = casters;
-        WriteInstances(frame, visible + casters);
+        WriteInstances(frame, visible + transparent + casters);
         LastDrawCalls = 0;
 
         GlTiming.Mark(0);
-        if (shadows) RenderShadowMap(lightViewProj, visible, visible + casters);
+        if (shadows) RenderShadowMap(lightViewProj, visible + transparent, visible + transparent + casters);
         GlTiming.Mark(1);
 
         if (target is { } rt) Raylib_cs.Raylib.BeginTextureMode(rt);
@@ -127,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_litLoc.SkyColor, frame.AmbientSky);
         SetVec3(_litLoc.GroundColor, frame.AmbientGround);
         SetFloat(_litLoc.Ambient, frame.AmbientIntensity);
+        SetFloat(_litLoc.ShadowStrength, Math.Clamp(frame.ShadowStrength, 0f, 1f));
         SetVec3(_litLoc.CameraPos, frame.CameraPosition);
         SetVec3(_litLoc.FogColor, frame.FogColor);
         var fogRange = frame.Fog ? new Vector2(frame.FogStart, frame.FogEnd) : new Vector2(1e6f, 2e6f);
@@ -141,15 +143,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(_litLoc.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
         DrawGroupsFrontToBack(visible);
         GlTiming.Mark(2);
+        Rlgl.DisableShader();
+
+        // The sky goes after the opaque meshes, at the far plane, so only the pixels nothing covers pay for it.
+        DrawSky(frame, viewProj, w, h, lightDir);
+        GlTiming.Mark(3);
+        if (transparent > 0)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            for (int k = visible; k < visible + transparent; k++)
+            {
+                var mesh = frame.Meshes[(int)(_keys[k] & 0xFFFFF)].Mesh;
+                Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
+                mesh.DrawInstanced(_instanceVbo, k, 1);
+                LastDrawCalls++;
+            }
+            Rlgl.DisableShader();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
-
-        // The sky goes last, at the far plane, so only the pixels nothing covers pay for it.
-        DrawSky(frame, viewProj, w, h, lightDir);
-        GlTiming.Mark(3);
         DrawParticlesAndTrails(frame, view, proj);
         GlTiming.Mark(4);
         Rlgl.DisableDepthTest();
@@ -268,8 +285,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Appends sort keys for the items inside the current planes, from slot <paramref name="start"/>:
     /// mesh id, then distance (so each instanced group runs front to back), then item index.
     /// </summary>
-    private int Cull(RenderFrame frame, long frameNumber, int start, bool cameraFrustum)
+    private enum Pass { Opaque, Transparent, Shadow }
+
+    private int Cull(RenderFrame frame, long frameNumber, int start, Pass pass)
     {
+        bool cameraFrustum = pass != Pass.Shadow;
         var items = CollectionsMarshal.AsSpan(frame.Meshes);
         float maxDist = frame.Fog ? frame.FogEnd : frame.Far;
         var cam = frame.CameraPosition;
@@ -278,7 +298,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < limit; i++)
         {
             ref var it = ref items[i];
-            if (!cameraFrustum && !it.CastShadows) continue;
+            if (!cameraFrustum && (!it.CastShadows || it.Transparent)) continue;
+            if (it.Transparent != (pass == Pass.Transparent) && pass != Pass.Shadow) continue;
             var center = Vector3.Transform(it.Mesh.BoundsCenter, it.World);
             float radius = it.Mesh.BoundsRadius * GlMath.MaxScale(it.World);
             float dist = Vector3.Distance(center, cam);
@@ -286,7 +307,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!GlMath.SphereInside(_planes, center, radius)) continue;
             if (start + n >= _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
             long q = Math.Clamp((long)(dist * 16f), 0, 0xFFFF);
-            _keys[start + n] = ((long)MeshId(it.Mesh) << 36) | (q << 20) | (uint)i;
+            // See-through meshes sort far to near on distance alone, so they blend over what is behind them.
+            _keys[start + n] = pass == Pass.Transparent
+                ? ((0xFFFFL - q) << 36) | (uint)i
+                : ((long)MeshId(it.Mesh) << 36) | (q << 20) | (uint)i;
             it.Mesh.LastUsedFrame = frameNumber;
             n++;
         }
@@ -322,6 +346,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref var it = ref items[(int)(_keys[k] & 0xFFFFF)];
             *(Matrix4x4*)p = it.World;
+            // M14 is always 0 in an affine matrix; the shader reads the emission from it.
+            p[3] = it.Emission;
             *(Vector4*)(p + 16) = it.Color;
             p += 20;
         }
@@ -414,8 +440,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var toCam = camPos - pts[i];
             var side = Vector3.Cross(along, toCam);
             side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
-            // Oldest point first: it is thin and transparent, the newest is full width.
-            float t = i / (float)(pts.Length - 1);
+            // Older points are thinner and fainter.
+            float t = i < trail.Ages.Count ? 1f - Math.Clamp(trail.Ages[i], 0f, 1f) : i / (float)(pts.Length - 1);
             var half = side * (trail.Width * 0.5f * t);
             var l = pts[i] - half; var r = pts[i] + half;
             float alpha = trail.Color.W * t;

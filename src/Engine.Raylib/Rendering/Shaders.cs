@@ -33,7 +33,8 @@ internal static class Shaders
         out vec4 fragLight;
         void main()
         {
-            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            // The first row's w (always 0 in an affine matrix) carries the emission.
+            mat4 model = mat4(vec4(instanceRow0.xyz, 0.0), instanceRow1, instanceRow2, instanceRow3);
             vec4 world = model * vec4(vertexPosition, 1.0);
             // Inverse-transpose of scale-then-rotate: divide by the squared axis scales.
             vec3 s2 = vec3(dot(instanceRow0.xyz, instanceRow0.xyz), dot(instanceRow1.xyz, instanceRow1.xyz), dot(instanceRow2.xyz, instanceRow2.xyz));
@@ -41,7 +42,7 @@ internal static class Shaders
             vec4 albedo = vertexColor * instanceColor;
             float ndl = max(dot(n, -lightDir), 0.0);
             fragWorld = world.xyz;
-            fragAmbient = albedo.rgb * mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient;
+            fragAmbient = albedo.rgb * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient + vec3(instanceRow0.w));
             fragDirect = albedo.rgb * lightColor * ndl;
             fragAlpha = albedo.a;
             // Offsetting along the normal keeps lit faces out of their own shadow without a large depth bias.
@@ -64,6 +65,7 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
         uniform vec2 shadowTexel;
+        uniform float shadowStrength;
 
         // Four depth taps blended bilinearly: soft 2x2 edges for the price of four fetches.
         float shadowFactor()
@@ -83,7 +85,7 @@ internal static class Shaders
 
         void main()
         {
-            float shadow = (shadowsOn == 1 && dot(fragDirect, fragDirect) > 0.0) ? shadowFactor() : 1.0;
+            float shadow = (shadowsOn == 1 && dot(fragDirect, fragDirect) > 0.0) ? mix(1.0, shadowFactor(), shadowStrength) : 1.0;
             vec3 lit = fragAmbient + fragDirect * shadow;
             float fog = clamp((length(fragWorld - cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * (2.0 - fog)), fragAlpha);
@@ -95,7 +97,7 @@ internal static class Shaders
         uniform mat4 lightViewProj;
         void main()
         {
-            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            mat4 model = mat4(vec4(instanceRow0.xyz, 0.0), instanceRow1, instanceRow2, instanceRow3);
             gl_Position = lightViewProj * (model * vec4(vertexPosition, 1.0));
         }
         """;
@@ -114,6 +116,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform float aberration;
         uniform float hueShift;
+        uniform float saturation;
         vec3 hueRotate(vec3 c, float a)
         {
             const vec3 k = vec3(0.57735);
@@ -131,6 +134,8 @@ internal static class Shaders
             c.g = texture(texture0, uv).g;
             c.b = texture(texture0, uv + offset).b;
             if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
+            float grey = dot(c, vec3(0.299, 0.587, 0.114));
+            c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Spindrome.Engine.Raylib.Audio;
+using Spindrome.Engine.Raylib.Platform;
+using Spindrome.Engine.Raylib.Rendering;
+using Spindrome.Engine.Raylib.Ui;
+
+namespace Spindrome.Engine.Raylib;
+
+/// <summary>What the desktop window should look like and how long it should run.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>PNG written after the frame <see cref="ScreenshotAt"/> (1-based), or after the last frame when that is null.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int? ScreenshotAt { get; set; }
+    public bool Audio { get; set; } = true;
+    public string Title { get; set; } = "Spindrome";
+}
+
+/// <summary>Figures of a finished run, for the stats report.</summary>
+public sealed class HostRunResult
+{
+    public int Frames { get; internal set; }
+    public double Seconds { get; internal set; }
+    /// <summary>Work time of each frame in milliseconds: input, step, drawing and present, without the wait for the frame rate (and without writing screenshots).</summary>
+    public List<double> FrameMs { get; } = new();
+    public List<string> Screenshots { get; } = new();
+    public bool AudioDevice { get; internal set; }
+    public int LastDrawCalls { get; internal set; }
+    public int LastVisibleMeshes { get; internal set; }
+    public int LastShadowCasters { get; internal set; }
+    public int LastUiElements { get; internal set; }
+    public int UploadedMeshes { get; internal set; }
+}
+
+/// <summary>Raised when no window can be opened (no display, no OpenGL 3.3).</summary>
+public sealed class HostUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop host: a resizable window running the engine's frame loop at its target frame rate, drawing the
+/// scene graph and the UI, feeding input and audio, and writing screenshots. The only place that talks to raylib.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly Log _log;
+    private SceneRenderer? _renderer;
+    private MeshCache? _meshes;
+    private SceneExtractor? _extractor;
+    private FramePipeline? _pipeline;
+    private UiRenderer? _ui;
+    private AudioOutput? _audio;
+    private readonly InputPump _input = new();
+    private readonly RenderFrame _frame = new();
+    private bool _open;
+
+    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; }
+
+    /// <summary>Why no window can open here, or null when a display looks available.</summary>
+    public static string? DisplayProblem(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run it on a desktop or under Xvfb";
+        return null;
+    }
+
+    /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
+    public static DesktopHost Open(HostOptions options, Log log)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) throw new HostUnavailableException(problem);
+        var host = new DesktopHost(options, log);
+        host.OpenWindow();
+        return host;
+    }
+
+    private unsafe void OpenWindow()
+    {
+        // raylib's own log goes to ours, warnings and errors only.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new HostUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3 driver)");
+        _open = true;
+        Raylib_cs.Raylib.SetWindowMinSize(160, 240);
+        // Escape belongs to the game (pause), not to raylib's quit shortcut.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _renderer = new SceneRenderer(_log);
+        _meshes = new MeshCache(_renderer, _log);
+        _extractor = new SceneExtractor(_meshes);
+        _pipeline = new FramePipeline();
+        _ui = new UiRenderer(_log);
+        _audio = new AudioOutput(_log, _options.Audio);
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+    }
+
+    /// <summary>Runs the frame loop until the window closes or the frame limit is reached.</summary>
+    public HostRunResult Run(World world)
+    {
+        var result = new HostRunResult { AudioDevice = _audio!.Ready };
+        if (_options.MaxFrames > 0) result.FrameMs.Capacity = _options.MaxFrames;
+        var clock = Stopwatch.StartNew();
+        long previousStart = 0;
+        bool everFocused = false, paused = false, quitting = false;
+        int frame = 0;
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (Raylib_cs.Raylib.WindowShouldClose()) quitting = true;
+            bool last = quitting || (_options.MaxFrames > 0 && frame + 1 >= _options.MaxFrames);
+            // A window closed without a frame limit still gets its "last frame" screenshot.
+            if (quitting && (_options.ScreenshotPath is null || _options.ScreenshotAt is not null || _options.MaxFrames > 0)) break;
+
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            bool focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
+            // A window that never had focus (a bare X server) is not paused; one that loses it is.
+            everFocused |= focused;
+            if (everFocused && focused == paused)
+            {
+                paused = !focused;
+                world.SetApplicationPaused(paused);
+            }
+            if (world.Screen.TakeResolutionRequest() is { } size && size.Width > 0 && size.Height > 0)
+                Raylib_cs.Raylib.SetWindowSize(size.Width, size.Height);
+            int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+            world.Screen.Width = w;
+            world.Screen.Height = h;
+
+            _input.Pump(world);
+            _audio.Pump(world);
+            int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+            float dt = previousStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            previousStart = start;
+            // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
+            world.Step(Math.Clamp(dt, 0f, 0.1f));
+            frame++;
+
+            _extractor!.Extract(world, _frame, frame);
+            _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation);
+            if (_frame.HasCamera)
+            {
+                _renderer!.Render(_frame, _pipeline.SceneTarget, _pipeline.SceneWidth, _pipeline.SceneHeight, frame);
+                _pipeline.CompositeScene();
+            }
+            else _pipeline.ClearWithoutScene();
+            _ui!.Draw(world, w, h);
+
+            long shotTicks = 0;
+            var requested = world.TakeScreenshotRequest();
+            bool optionShot = _options.ScreenshotPath != null && (_options.ScreenshotAt is int at ? frame == at : last);
+            if (requested != null || optionShot)
+            {
+                long s0 = Stopwatch.GetTimestamp();
+                if (requested != null) SaveShot(requested, result);
+                if (optionShot) SaveShot(_options.ScreenshotPath!, result);
+                shotTicks = Stopwatch.GetTimestamp() - s0;
+            }
+            _pipeline.EndFrame();
+
+            long end = Stopwatch.GetTimestamp();
+            result.FrameMs.Add(Stopwatch.GetElapsedTime(start, end - shotTicks).TotalMilliseconds);
+            result.LastDrawCalls = _renderer!.LastDrawCalls;
+            result.LastVisibleMeshes = _renderer.LastVisibleMeshes;
+            result.LastShadowCasters = _renderer.LastShadowCasters;
+            result.LastUiElements = _ui.LastElements;
+            if (frame % 300 == 0) _meshes!.ReleaseUnused(frame);
+            if (last) break;
+            Pace(start, fps);
+        }
+        result.Frames = frame;
+        result.Seconds = clock.Elapsed.TotalSeconds;
+        result.UploadedMeshes = _meshes!.Count;
+        return result;
+    }
+
+    private void SaveShot(string path, HostRunResult result)
+    {
+        try
+        {
+            if (_pipeline!.SaveScreenshot(path)) { result.Screenshots.Add(Path.GetFullPath(path)); _log.Info($"host: screenshot written to {path}"); }
+            else _log.Warn($"host: the screenshot {path} could not be written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"host: the screenshot {path} could not be written: {e.Message}");
+        }
+    }
+
+    // Sleeps most of the rest of the frame, then spins the last stretch: Sleep alone overshoots by a millisecond or more.
+    private static void Pace(long start, int fps)
+    {
+        double target = 1.0 / fps;
+        while (true)
+        {
+            double left = target - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _pipeline?.Dispose();
+        _meshes?.Dispose();
+        _renderer?.Dispose();
+        if (_open) Raylib_cs.Raylib.CloseWindow();
+        _open = false;
+    }
+}

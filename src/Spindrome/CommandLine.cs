@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Spindrome;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    public int? Seed { get; set; }
+    public string? Language { get; set; }
+    public int Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public int? ScreenshotAt { get; set; }
+    public string? Stats { get; set; }
+    public bool Silent { get; set; }
+    public bool Help { get; set; }
+    /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
+    public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>A bad command line: the message says what was wrong; the caller prints it with the usage and exits with 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// The option table and its parser. New options (--autoplay, --remote-config ...) are one more row in
+/// <see cref="Options"/>: a name, an optional value placeholder, a help line and what to do with the value.
+/// </summary>
+internal static class CommandLine
+{
+    /// <summary>One option: <paramref name="Value"/> names its argument, or is null for a switch.</summary>
+    public sealed record Option(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
+
+    public static readonly List<Option> Options = new()
+    {
+        new("--data-dir", "DIR", "folder for settings, statistics, screenshots and the log", (o, v) => o.DataDir = v),
+        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
+        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
+        new("--seed", "N", "seed the random generator, for reproducible runs", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
+        new("--lang", "en|fr|es", "language of the texts (default: the system's)", (o, v) => o.Language = ParseLanguage(v)),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 1)),
+        new("--screenshot", "PATH", "write a PNG of the frame given by --screenshot-at (default: the last frame)", (o, v) => o.Screenshot = v),
+        new("--screenshot-at", "N", "frame number (from 1) of the --screenshot", (o, v) => o.ScreenshotAt = ParseInt("--screenshot-at", v, 1)),
+        new("--stats", "PATH", "write frame times, GC counts and game figures as JSON at exit", (o, v) => o.Stats = v),
+        new("--silent", null, "do not open the audio device", (o, _) => o.Silent = true),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+    };
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (name is "-h" or "-?") name = "--help";
+            var option = Options.Find(o => o.Name == name)
+                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
+            string value = "";
+            if (option.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new UsageException($"{name} needs a value ({option.Value})");
+                if (value.Length == 0) throw new UsageException($"{name} needs a value ({option.Value})");
+            }
+            else if (inline != null) throw new UsageException($"{name} takes no value");
+            option.Apply(options, value);
+            if (option.Value != null) options.Extra[name] = value;
+            else options.Extra[name] = null;
+        }
+        if (options.ScreenshotAt is int at && options.Screenshot is null) throw new UsageException("--screenshot-at needs --screenshot");
+        if (options.ScreenshotAt is int a2 && options.Frames > 0 && a2 > options.Frames)
+            throw new UsageException($"--screenshot-at {a2} is after the last frame (--frames {options.Frames})");
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: Spindrome [options]", "", "options:" };
+        foreach (var o in Options)
+        {
+            var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
+            lines.Add($"  {left,-26} {o.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int ParseInt(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new UsageException(min > int.MinValue ? $"{name} needs a whole number of at least {min}, not '{v}'" : $"{name} needs a whole number, not '{v}'");
+        return n;
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 160 && h >= 160 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each 160..16384, such as 540x960, not '{v}'");
+    }
+
+    private static string ParseLanguage(string v)
+    {
+        var lang = v.ToLowerInvariant();
+        return lang is "en" or "fr" or "es" ? lang : throw new UsageException($"--lang must be en, fr or es, not '{v}'");
+    }
+}

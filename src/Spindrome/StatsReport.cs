@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Spindrome.Engine;
+using Spindrome.Engine.Raylib;
+
+namespace Spindrome;
+
+/// <summary>The --stats JSON: the host's frame figures, GC counts and whatever the game put in <see cref="World.Report"/>.</summary>
+internal static class StatsReport
+{
+    public static Dictionary<string, object?> Build(HostRunResult run, World world)
+    {
+        var sorted = run.FrameMs.ToArray();
+        Array.Sort(sorted);
+        var stats = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["frames"] = run.Frames,
+            ["seconds"] = Math.Round(run.Seconds, 3),
+            ["fps"] = run.Seconds > 0 ? Math.Round(run.Frames / run.Seconds, 1) : 0,
+            ["frameMsMedian"] = Math.Round(Percentile(sorted, 0.5), 3),
+            ["frameMsP99"] = Math.Round(Percentile(sorted, 0.99), 3),
+            ["frameMsMax"] = sorted.Length > 0 ? Math.Round(sorted[^1], 3) : 0,
+            ["gcGen0"] = GC.CollectionCount(0),
+            ["gcGen1"] = GC.CollectionCount(1),
+            ["gcGen2"] = GC.CollectionCount(2),
+            ["allocatedBytes"] = GC.GetTotalAllocatedBytes(precise: false),
+            ["screenshots"] = run.Screenshots,
+            ["audioDevice"] = run.AudioDevice,
+            ["drawCalls"] = run.LastDrawCalls,
+            ["visibleMeshes"] = run.LastVisibleMeshes,
+            ["shadowCasters"] = run.LastShadowCasters,
+            ["uiElements"] = run.LastUiElements,
+            ["uploadedMeshes"] = run.UploadedMeshes,
+            ["scene"] = world.CurrentScene,
+        };
+        // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.
+        foreach (var (key, value) in world.Report) stats.TryAdd(key, value);
+        return stats;
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public static void Write(string path, Dictionary<string, object?> stats)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,55 @@
+namespace Spindrome.Smoke.Tests;
+
+/// <summary>The executable's answers to bad command lines and to a missing display; none of these open a window.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("--frames abc", "--frames needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--size 540", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 20x20", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--lang de", "--lang must be en, fr or es")]
+    [InlineData("--screenshot-at 5", "--screenshot-at needs --screenshot")]
+    [InlineData("--frames 10 --screenshot a.png --screenshot-at 11", "after the last frame")]
+    [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    public void BadOptionsGiveUsageAndExitCode2(string args, string message)
+    {
+        var run = SpindromeProcess.Run(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+        Assert.Contains("usage: Spindrome", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndExits0()
+    {
+        var run = SpindromeProcess.Run(["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats" })
+            Assert.Contains(o, run.Stdout);
+    }
+
+    [SkippableFact]
+    public void NoDisplayIsAOneLineErrorAndExitCode1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux decides from DISPLAY / WAYLAND_DISPLAY");
+        var dir = Path.Combine(Path.GetTempPath(), "spindrome-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = SpindromeProcess.Run(["--frames", "5", "--data-dir", dir, "--size=540x960"],
+                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, run.ExitCode);
+            var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains(lines, l => l.StartsWith("Spindrome: no display", StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", run.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
