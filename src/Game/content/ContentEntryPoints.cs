@@ -17,17 +17,3 @@ public static partial class LevelContent
         return new LevelSet(new List<LevelGenerator> { gen }, gen);
     }
 }
-
-/// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
-/// with its buttons wired to the session controller.</summary>
-public static partial class UiContent
-{
-    public static Overlay BuildOverlay(World world, GameManager gameManager)
-    {
-        var canvas = world.CreateObject("Canvas");
-        var handler = canvas.AddComponent<UserInterfaceHandler>();
-        var settings = world.CreateObject("Settings", default, canvas.Transform);
-        var pause = world.CreateObject("PauseMenu", default, canvas.Transform).AddComponent<PauseMenu>();
-        return new Overlay(handler, settings, pause);
-    }
-}

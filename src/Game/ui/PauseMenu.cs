@@ -4,6 +4,30 @@ using Spindrome.Engine;
 public class PauseMenu : Component
 {
     public SceneObject pauseMenuUI = null!;
-    public void PauseGame() { }
-    public void ResumeGame() { }
+
+    private TweenHandle _resumeRamp;
+    private Action? _showPauseButton;
+
+    public void PauseGame()
+    {
+        // A pause during the resume ramp (the window losing focus in those 0.9 s) would otherwise let the
+        // ramp bring time back to 1 under the overlay.
+        _resumeRamp.Kill();
+        pauseMenuUI.SetActive(true);
+        World.Time.TimeScale = 0f;
+        PauseButton()?.SetActive(false);
+    }
+
+    public void ResumeGame()
+    {
+        pauseMenuUI.SetActive(false);
+        _resumeRamp = World.Tweens.TimeScale(1f, 0.9f).SetRealTime().OnComplete(_showPauseButton ??= ShowPauseButton).Handle;
+    }
+
+    /// <summary>True while the resume ramp runs.</summary>
+    public bool IsResuming => _resumeRamp.IsActive;
+
+    private void ShowPauseButton() => PauseButton()?.SetActive(true);
+
+    private SceneObject? PauseButton() => World.Find("GameManager")?.GetComponent<GameManager>()?.uiGM?.pauseButton;
 }

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Spindrome.Engine;
+
+/// <summary>Draws a switch in its toggle's state: the track's colour and the knob's side follow the toggle,
+/// whoever changes it (a tap or the settings code).</summary>
+public class ToggleLook : Component
+{
+    public RectTransform? knob;
+    public Color onColor = Color.Hex("#06d6a0");
+    public Color offColor = Color.Hex("#c3c7d1");
+    public float knobTravel = 36f;
+
+    private Toggle? _toggle;
+    private Image? _track;
+
+    protected override void Created()
+    {
+        _toggle = SceneObject.GetComponent<Toggle>();
+        _track = SceneObject.GetComponent<Image>();
+        _toggle?.AddListener(_ => Apply());
+        Apply();
+    }
+
+    protected override void FirstFrame() => Apply();
+
+    public void Apply()
+    {
+        if (_toggle is null) return;
+        bool on = _toggle.IsOn;
+        if (_track != null) _track.Color = on ? onColor : offColor;
+        if (knob != null) knob.AnchoredPosition = new Vector2(on ? knobTravel : -knobTravel, 0f);
+    }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Spindrome.Engine;
+
+/// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
+/// with its buttons wired to the session controller.</summary>
+public static partial class UiContent
+{
+    // Palette: bold and friendly, with a dark navy for panels so white text reads over any scenery.
+    public static readonly Color Navy = Color.Hex("#1b1f3b");
+    public static readonly Color Cream = Color.Hex("#fff8ec");
+    public static readonly Color Orange = Color.Hex("#ff6b35");
+    public static readonly Color Amber = Color.Hex("#ffb703");
+    public static readonly Color Gold = Color.Hex("#ffd166");
+    public static readonly Color Pink = Color.Hex("#ff4d8d");
+    public static readonly Color Purple = Color.Hex("#7b2cbf");
+    public static readonly Color Violet = Color.Hex("#5e60ce");
+    public static readonly Color Mint = Color.Hex("#06d6a0");
+    public static readonly Color Blue = Color.Hex("#3a86ff");
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>Y of each offer bar below the top edge: under the end score, above the menu buttons.</summary>
+    private const float FirstBarY = -860f, BarSpacing = 142f;
+    /// <summary>How far each bar's row reaches past the right edge, so that its text at x = 300 is off screen
+    /// and at x = -474 ends 40 units inside it.</summary>
+    private const float BarOverhang = 434f;
+
+    public static Overlay BuildOverlay(World world, GameManager gameManager)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
+        canvas.AddComponent<RectTransform>().Stretch();
+        var ui = canvas.AddComponent<UserInterfaceHandler>();
+
+        BuildSteeringHint(canvas, ui);
+
+        var evidence = Stretch(canvas, "Evidence");
+        ui.evidence = Img(evidence, Color.Black.WithAlpha(0f));
+
+        BuildScore(canvas, ui);
+        BuildGauge(canvas, ui);
+        BuildCounters(canvas, ui);
+        BuildBanner(canvas, ui);
+        BuildLogo(canvas, ui);
+        BuildBars(canvas, ui, gameManager);
+        BuildMenuButtons(canvas, ui, gameManager, world);
+        var settings = BuildSettingsPanel(canvas, gameManager);
+        var pause = BuildPauseMenu(canvas);
+        BuildPauseButton(canvas, ui, pause);
+
+        // The wipe goes last so it covers everything, and starts covering: the first frame opens it.
+        var wipe = Stretch(canvas, "TransitionCircle");
+        wipe.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
+        var wipeImage = Img(wipe, Violet);
+        wipeImage.BlocksInput = true;
+        ui.transitionCircle = wipe;
+
+        world.Add(canvas);
+        return new Overlay(ui, settings, pause);
+    }
+
+    // ------------------------------------------------------------------ HUD
+
+    private static void BuildSteeringHint(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        var hint = Stretch(canvas, "LeftRight");
+        hint.SetActive(false);
+        ui.leftSide = HintHalf(hint, "LeftSide", new Vector2(0f, 0f), new Vector2(0.5f, 0.62f), "arrow-left");
+        ui.rightSide = HintHalf(hint, "RightSide", new Vector2(0.5f, 0f), new Vector2(1f, 0.62f), "arrow-right");
+        ui.leftRight = hint;
+    }
+
+    private static SceneObject HintHalf(SceneObject parent, string name, Vector2 min, Vector2 max, string arrow)
+    {
+        var half = parent.CreateChild(name);
+        var rt = half.AddComponent<RectTransform>();
+        rt.AnchorMin = min; rt.AnchorMax = max; rt.SizeDelta = new Vector2(-24f, -24f); rt.AnchoredPosition = new Vector2(0, 12f);
+        var img = Img(half, Blue.WithAlpha(0f), radius: 48f);
+        _ = img;
+        var icon = Node(half, "Arrow", Centre, Vector2.Zero, new Vector2(260, 260));
+        Img(icon, Color.White.WithAlpha(0f), arrow);
+        return half;
+    }
+
+    private static void BuildScore(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        var back = canvas.CreateChild("BackScore");
+        var brt = back.AddComponent<RectTransform>();
+        brt.AnchorMin = new Vector2(0f, 2f / 3f); brt.AnchorMax = new Vector2(1f, 2f / 3f);
+        brt.SizeDelta = new Vector2(-80f, 330f); brt.AnchoredPosition = new Vector2(0, 10f);
+        Img(back, Navy.WithAlpha(0.82f), radius: 60f);
+        back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        ui.backScoreRect = back;
+
+        var score = Node(canvas, "Score", Top, new Vector2(0, UserInterfaceHandler.RunScoreY), new Vector2(760, 220));
+        var caption = Node(score, "Caption", Centre, new Vector2(0, 125), new Vector2(500, 56));
+        Localised(caption, "hud_score", 42, Gold);
+        var number = Node(score, "ScoreText", Centre, new Vector2(0, -10), new Vector2(760, 160));
+        Label(number, "0m", 128, Color.White);
+        score.SetActive(false);
+        ui.scoreText = score;
+    }
+
+    private static void BuildGauge(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        // A slim column on the right edge: 46 wide, so at x = 50 (pivot right) it is wholly off screen.
+        var gauge = Node(canvas, "ChickenBar", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarOutX, 60f), new Vector2(46, 600), new Vector2(1f, 0.5f));
+        Img(gauge, Navy.WithAlpha(0.7f), radius: 23f);
+        var frame = gauge.CreateChild("Frame");
+        var frt = frame.AddComponent<RectTransform>().Stretch();
+        frt.SizeDelta = new Vector2(-12f, -12f);
+        Img(frame, Color.Hex("#0e1024").WithAlpha(0.8f), radius: 17f);
+        var fill = frame.CreateChild("Fill");
+        fill.AddComponent<RectTransform>().Stretch();
+        var fillImage = Img(fill, Amber, radius: 17f);
+        fillImage.FillMethod = FillMethod.Vertical;
+        fillImage.FillAmount = 0f;
+        var icon = Node(gauge, "ChickenIcon", Top, new Vector2(0, 36), new Vector2(50, 50));
+        Img(icon, Color.White, "chicken");
+        ui.chickenBar = gauge;
+    }
+
+    private static void BuildCounters(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        var coins = Node(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100));
+        Img(coins, Navy.WithAlpha(0.6f), radius: 50f);
+        var coin = Node(coins, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
+        Img(coin, Gold, "coin");
+        var coinText = coins.CreateChild("CoinText");
+        var crt = coinText.AddComponent<RectTransform>().Stretch();
+        crt.SizeDelta = new Vector2(-126f, 0f); crt.AnchoredPosition = new Vector2(39f, 0f);
+        Label(coinText, "0", 58, Color.White, TextAlign.Right);
+        ui.coinCounter = coins;
+
+        var best = Node(canvas, "Best", new Vector2(1f, 1f), new Vector2(-170, -214), new Vector2(270, 84));
+        Img(best, Navy.WithAlpha(0.45f), radius: 42f);
+        var label = Node(best, "BestLabel", new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(120, 60));
+        Localised(label, "hud_best", 30, Gold);
+        var value = best.CreateChild("BestText");
+        var vrt = value.AddComponent<RectTransform>().Stretch();
+        vrt.SizeDelta = new Vector2(-150f, 0f); vrt.AnchoredPosition = new Vector2(51f, 0f);
+        ui.highscoreText = Label(value, "0", 46, Color.White, TextAlign.Right);
+    }
+
+    private static void BuildBanner(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        var banner = Node(canvas, "PopUpTop", Top, new Vector2(0, -440), new Vector2(900, 160));
+        Img(banner, Pink, radius: 80f);
+        foreach (var x in new[] { -380f, 380f })
+        {
+            var star = Node(banner, "Star", Centre, new Vector2(x, 0), new Vector2(70, 70));
+            Img(star, Gold, "star");
+        }
+        var text = banner.CreateChild("Text");
+        var rt = text.AddComponent<RectTransform>().Stretch();
+        rt.SizeDelta = new Vector2(-200f, -16f);
+        Label(text, "", 62, Color.White);
+        banner.Transform.LocalScale = Vector3.Zero;
+        ui.popUpTop = banner;
+    }
+
+    private static void BuildLogo(SceneObject canvas, UserInterfaceHandler ui)
+    {
+        var logo = Node(canvas, "LogoCompact", Top, new Vector2(0, -520), new Vector2(900, 460));
+        var badge = Node(logo, "Badge", Centre, new Vector2(0, 20), new Vector2(820, 240));
+        badge.Transform.LocalRotation = MathX.Euler(0, 0, 4f);
+        Img(badge, Orange, radius: 80f);
+        badge.AddComponent<LogoAnimation>();
+        var stripe = Node(badge, "Stripe", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(700, 14));
+        Img(stripe, Gold, radius: 7f);
+        var title = badge.CreateChild("Title");
+        title.AddComponent<RectTransform>().Stretch();
+        Label(title, "Spindrome", 158, Color.White);
+
+        // The mascot sits on the badge's corner and bounces from its feet.
+        var mascot = Node(logo, "Mascot", Centre, new Vector2(330, 110), new Vector2(150, 150), new Vector2(0.5f, 0f));
+        mascot.Transform.LocalRotation = MathX.Euler(0, 0, -8f);
+        Img(mascot, Color.White, "chicken");
+        mascot.AddComponent<TitleAnimation>();
+
+        var tagline = Node(logo, "Tagline", Centre, new Vector2(0, -170), new Vector2(900, 70));
+        Localised(tagline, "title_tagline", 52, Gold);
+        ui.logoCompact = logo;
+    }
+
+    // ------------------------------------------------------------------ end screen
+
+    private static void BuildBars(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
+    {
+        var offers = Stretch(canvas, "Offers");
+        var (rewardText, rewardBack) = Bar(offers, "RewardBar", 0, "bar_reward", "video", Pink, gm.WatchRewardedVideo);
+        ui.giftText = rewardText; ui.backVideoRect = rewardBack;
+
+        var rate = new RateBar();
+        var (rateText, rateBack) = Bar(offers, "RateBar", 1, "bar_rate", "star", Amber, rate.RateButton);
+        rateBack.AddComponent(rate);
+        ui.rateText = rateText; ui.backRateRect = rateBack;
+
+        var (freeText, freeBack) = Bar(offers, "FreeCoinsBar", 2, "bar_free_coins", "coin", Mint, () => gm.FreeCoinButton(4));
+        // The free-coins bar never activates its background, so the background starts active.
+        freeBack.SetActive(true);
+        ui.freeCoinsText = freeText; ui.freeCoinsBar = freeBack;
+
+        var (giftText, giftBack) = Bar(offers, "GiftBar", 3, "bar_gift", "gift", Purple, gm.OpenGiftButton);
+        ui.openGiftCarText = giftText; ui.openGiftCar = giftBack;
+    }
+
+    /// <summary>An offer bar: a row (the text's parent) reaching past the right edge, a strip that grows from
+    /// the right with an icon and the button, and the text, anchored and pivoted at the row's right end.</summary>
+    private static (SceneObject Text, SceneObject Back) Bar(SceneObject parent, string name, int index, string key, string icon, Color color, Action onClick)
+    {
+        var row = parent.CreateChild(name);
+        var rrt = row.AddComponent<RectTransform>();
+        rrt.AnchorMin = new Vector2(0f, 1f); rrt.AnchorMax = new Vector2(1f, 1f); rrt.Pivot = new Vector2(0f, 0.5f);
+        rrt.SizeDelta = new Vector2(BarOverhang, 126f);
+        rrt.AnchoredPosition = new Vector2(0f, FirstBarY - index * BarSpacing);
+        row.SetActive(false);
+
+        var back = Node(row, "Back", new Vector2(1f, 0.5f), new Vector2(-BarOverhang + 60f, 0f), new Vector2(1060, 120), new Vector2(1f, 0.5f));
+        Img(back, color, radius: 60f);
+        back.AddComponent<Button>().AddListener(onClick);
+        back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        var disc = Node(back, "IconDisc", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(100, 100));
+        Img(disc, Color.White.WithAlpha(0.25f), "circle");
+        var glyph = Node(disc, "Icon", Centre, Vector2.Zero, new Vector2(64, 64));
+        Img(glyph, Color.White, icon);
+        back.SetActive(false);
+
+        var text = Node(row, "Text", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarTextStartX, 0f), new Vector2(700, 116), new Vector2(1f, 0.5f));
+        Localised(text, key, 48, Color.White, TextAlign.Right);
+        text.Transform.LocalScale = Vector3.Zero;
+        return (text, back);
+    }
+
+    private static void BuildMenuButtons(SceneObject canvas, UserInterfaceHandler ui, GameManager gm, World world)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+
+        var retry = Node(canvas, "RetryButton", bottom, new Vector2(0, 430), new Vector2(300, 300));
+        // The button's own image carries the play/retry sprite for the code; the visible glyph is drawn over a disc.
+        Img(retry, Color.White.WithAlpha(0f), "play");
+        Disc(retry, 300, Mint);
+        var icon = Node(retry, "Icon", Centre, new Vector2(8, 0), new Vector2(150, 150));
+        var iconImage = Img(icon, Color.White, "play");
+        retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
+        retry.AddComponent<Button>().AddListener(gm.ButtonStart);
+        retry.Transform.LocalScale = Vector3.Zero;
+        ui.retryButton = retry;
+
+        ui.shopButton = MenuButton(canvas, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
+        ui.settingsButton = MenuButton(canvas, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
+        ui.leaderboardButton = MenuButton(canvas, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard",
+            () => world.Log.Info("leaderboard"));
+        ui.shareButton = MenuButton(canvas, "ShareButton", 372, "share", Blue, "button_share",
+            () => world.Log.Info("share: not available yet"));
+    }
+
+    private static SceneObject MenuButton(SceneObject canvas, string name, float x, string sprite, Color color, string key, Action onClick)
+    {
+        var b = Node(canvas, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
+        Img(b, Color.White.WithAlpha(0f));
+        Disc(b, 180, color);
+        var glyph = Node(b, "Icon", Centre, Vector2.Zero, new Vector2(96, 96));
+        Img(glyph, Color.White, sprite);
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -122), new Vector2(240, 50));
+        Localised(caption, key, 34, Color.White);
+        b.AddComponent<Button>().AddListener(onClick);
+        b.Transform.LocalScale = Vector3.Zero;
+        return b;
+    }
+
+    /// <summary>A round button face with a soft shadow below it.</summary>
+    private static void Disc(SceneObject button, float size, Color color)
+    {
+        var shadow = Node(button, "Shadow", Centre, new Vector2(0, -12), new Vector2(size, size));
+        Img(shadow, Color.Black.WithAlpha(0.28f), "circle");
+        var face = Node(button, "Face", Centre, Vector2.Zero, new Vector2(size, size));
+        Img(face, color, "circle");
+        var shine = Node(face, "Shine", Centre, new Vector2(0, size * 0.2f), new Vector2(size * 0.62f, size * 0.3f));
+        Img(shine, Color.White.WithAlpha(0.18f), radius: size * 0.15f);
+    }
+
+    // ------------------------------------------------------------------ settings and pause
+
+    private static SceneObject BuildSettingsPanel(SceneObject canvas, GameManager gm)
+    {
+        var settings = Stretch(canvas, "Settings");
+        Img(settings, Navy.WithAlpha(0.6f)).BlocksInput = true;
+        var panel = Node(settings, "Panel", Centre, Vector2.Zero, new Vector2(880, 1040));
+        Img(panel, Cream, radius: 64f);
+        var header = Node(panel, "Header", Top, new Vector2(0, -90), new Vector2(880, 180), new Vector2(0.5f, 0.5f));
+        var title = Node(header, "Title", Centre, new Vector2(0, 0), new Vector2(700, 100));
+        Localised(title, "settings_title", 80, Navy).Outline = false;
+        var gear = Node(header, "Gear", Centre, new Vector2(-330, 0), new Vector2(80, 80));
+        Img(gear, Purple, "gear");
+
+        // The switches' handlers come with the settings component; until then they only show their state.
+        SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 230, true);
+        SwitchRow(panel, "ShadowToggle", "settings_shadows", "star", 80, true);
+        SwitchRow(panel, "PPToggle", "settings_pp", "video", -70, true);
+        SwitchRow(panel, "BatteryToggle", "settings_battery", "heart", -220, false);
+
+        var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
+        Img(close, Pink, radius: 64f);
+        var closeText = close.CreateChild("Text");
+        closeText.AddComponent<RectTransform>().Stretch();
+        Localised(closeText, "settings_close", 56, Color.White);
+        close.AddComponent<Button>().AddListener(gm.ShowSettings);
+        settings.SetActive(false);
+        return settings;
+    }
+
+    private static void SwitchRow(SceneObject panel, string name, string key, string icon, float y, bool on)
+    {
+        var row = Node(panel, name + "Row", Centre, new Vector2(0, y), new Vector2(760, 120));
+        Img(row, Navy.WithAlpha(0.06f), radius: 30f);
+        var glyph = Node(row, "Icon", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
+        Img(glyph, Violet, icon);
+        var label = Node(row, "Label", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(430, 100), new Vector2(0f, 0.5f));
+        Localised(label, key, 50, Navy, TextAlign.Left).Outline = false;
+
+        var sw = Node(row, name, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(150, 80));
+        Img(sw, Mint, radius: 40f);
+        var toggle = sw.AddComponent<Toggle>();
+        toggle.SetWithoutNotify(on);
+        var knob = Node(sw, "Knob", Centre, Vector2.Zero, new Vector2(64, 64));
+        Img(knob, Color.White, "circle");
+        sw.AddComponent(new ToggleLook { knob = knob.GetComponent<RectTransform>() });
+    }
+
+    private static PauseMenu BuildPauseMenu(SceneObject canvas)
+    {
+        var holder = Stretch(canvas, "PauseMenu");
+        var pause = holder.AddComponent<PauseMenu>();
+        var overlay = Stretch(holder, "PauseMenuUI");
+        Img(overlay, Navy.WithAlpha(0.72f)).BlocksInput = true;
+        var panel = Node(overlay, "Panel", Centre, new Vector2(0, 40), new Vector2(780, 660));
+        Img(panel, Cream, radius: 64f);
+        var title = Node(panel, "Title", Top, new Vector2(0, -110), new Vector2(700, 120));
+        Localised(title, "pause_title", 96, Navy).Outline = false;
+        var hint = Node(panel, "Hint", Centre, new Vector2(0, 40), new Vector2(640, 130));
+        Localised(hint, "pause_hint", 42, Color.Hex("#5a5f7a")).Outline = false;
+
+        var resume = Node(panel, "ResumeButton", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 150));
+        Img(resume, Mint, radius: 75f);
+        var glyph = Node(resume, "Icon", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(72, 72));
+        Img(glyph, Color.White, "play");
+        var text = Node(resume, "Text", Centre, new Vector2(40, 0), new Vector2(360, 120));
+        Localised(text, "pause_resume", 60, Color.White);
+        resume.AddComponent<Button>().AddListener(pause.ResumeGame);
+
+        overlay.SetActive(false);
+        pause.pauseMenuUI = overlay;
+        return pause;
+    }
+
+    private static void BuildPauseButton(SceneObject canvas, UserInterfaceHandler ui, PauseMenu pause)
+    {
+        var button = Node(canvas, "PauseButton", new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(112, 112));
+        Img(button, Navy.WithAlpha(0.6f), "circle");
+        var glyph = Node(button, "Icon", Centre, Vector2.Zero, new Vector2(56, 56));
+        Img(glyph, Color.White, "pause");
+        button.AddComponent<Button>().AddListener(pause.PauseGame);
+        button.SetActive(false);
+        ui.pauseButton = button;
+    }
+
+    // ------------------------------------------------------------------ building blocks
+
+    private static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().At(anchor, position, size, pivot);
+        return o;
+    }
+
+    private static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().Stretch();
+        return o;
+    }
+
+    private static Image Img(SceneObject o, Color color, string? sprite = null, float radius = 0f)
+    {
+        var img = o.AddComponent<Image>();
+        img.Color = color; img.Sprite = sprite; img.CornerRadius = radius;
+        return img;
+    }
+
+    private static Text Label(SceneObject o, string? value, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value; t.FontSize = size; t.Color = color; t.Align = align; t.Outline = true;
+        return t;
+    }
+
+    private static Text Localised(SceneObject o, string key, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var t = Label(o, "", size, color, align);
+        o.AddComponent<TextLocaliserUI>().localisedString = key;
+        return t;
+    }
+}
