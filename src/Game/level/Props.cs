@@ -35,6 +35,9 @@ public class Chicken : Component
     public SceneObject? defaultChicken;
     public List<SceneObject> chickens = new();
 
+    /// <summary>The victim model shown by this chicken, once created.</summary>
+    public SceneObject? Model { get; private set; }
+
     protected override void Created()
     {
         GetPigeons();
@@ -48,6 +51,7 @@ public class Chicken : Component
             var copy = World.Instantiate(model, Transform.Position, Transform.Rotation);
             copy.Transform.LocalScale = Transform.LocalScale;
             copy.Transform.SetParent(Transform, worldPositionStays: true);
+            Model = copy;
         }
         sqweak = SceneObject.GetComponentInChildren<AudioSource>();
         audioLowPassFilter = SceneObject.GetComponentInChildren<LowPassFilter>();
@@ -77,8 +81,6 @@ public class Chicken : Component
     private CarModel? SelectedCar()
     {
         if (cars is null || cars.carList.Count == 0) return null;
-        int id = Store.GetInt("car_id", 0);
-        if (id < 0 || id >= cars.carList.Count) id = 0;
-        return cars.carList[id].GetComponent<CarModel>();
+        return cars.carList[cars.SafeIndex(Store.GetInt("car_id", 0))].GetComponent<CarModel>();
     }
 }
