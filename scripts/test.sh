@@ -5,8 +5,16 @@ cd "$(dirname "$0")/.."
 
 need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_pkgs+=(libgl1 libgl1-mesa-dri libglx-mesa0)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+# raylib's bundled libraylib.so links only libc; GLFW and miniaudio open these at run time.
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1" || [ -e "/usr/lib/x86_64-linux-gnu/$1" ] || [ -e "/usr/lib/aarch64-linux-gnu/$1" ]; }
+for pair in libGL.so.1:libgl1 libGLX_mesa.so.0:libglx-mesa0 libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 \
+            libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 libXext.so.6:libxext6 \
+            libXrender.so.1:libxrender1 libXxf86vm.so.1:libxxf86vm1 libasound.so.2:libasound2; do
+  have_lib "${pair%%:*}" || need_pkgs+=("${pair##*:}")
+done
+# Mesa's software rasteriser (llvmpipe) draws under Xvfb.
+ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing: ${need_pkgs[*]}"

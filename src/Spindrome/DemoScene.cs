@@ -119,7 +119,7 @@ internal static class DemoScene
         var title = world.CreateObject("Title", default, canvasObject.Transform);
         title.AddComponent<RectTransform>().At(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 200));
         var text = title.AddComponent<Text>();
-        text.Value = "Spindrome\ndemo scene: steer with \u2190 \u2192 or A / D";
+        text.Value = "Spindrome\ndemo scene: steer with Left / Right or A / D";
         text.FontSize = 62;
 
         var bar = world.CreateObject("Gauge", default, canvasObject.Transform);

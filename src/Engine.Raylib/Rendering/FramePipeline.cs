@@ -48,6 +48,8 @@ internal sealed unsafe class FramePipeline : IDisposable
             if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
             _scene = Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight);
             Raylib_cs.Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+            // The aberration samples past the edges; clamping keeps the far edge from bleeding in.
+            Raylib_cs.Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         }
         Raylib_cs.Raylib.BeginDrawing();
     }

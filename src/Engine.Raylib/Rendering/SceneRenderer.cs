@@ -93,7 +93,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraForward = Vector3.Transform(Vector3.UnitZ, frame.CameraRotation);
         var lightViewProj = shadows ? FitShadow(frame.CameraPosition, cameraForward, lightDir) : Matrix4x4.Identity;
 
-        GlTiming.Mark(-1);
         int visible = Cull(frame, frameNumber, 0, Pass.Opaque);
         int transparent = Cull(frame, frameNumber, visible, Pass.Transparent);
         int casters = 0;
@@ -107,9 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         WriteInstances(frame, visible + transparent + casters);
         LastDrawCalls = 0;
 
-        GlTiming.Mark(0);
         if (shadows) RenderShadowMap(lightViewProj, visible + transparent, visible + transparent + casters);
-        GlTiming.Mark(1);
 
         if (target is { } rt) Raylib_cs.Raylib.BeginTextureMode(rt);
         else Rlgl.Viewport(0, 0, w, h);
@@ -142,12 +139,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
         Rlgl.SetUniform(_litLoc.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
         DrawGroupsFrontToBack(visible);
-        GlTiming.Mark(2);
         Rlgl.DisableShader();
 
         // The sky goes after the opaque meshes, at the far plane, so only the pixels nothing covers pay for it.
         DrawSky(frame, viewProj, w, h, lightDir);
-        GlTiming.Mark(3);
         if (transparent > 0)
         {
             Rlgl.EnableShader(_lit.Id);
@@ -168,7 +163,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(1);
         DrawParticlesAndTrails(frame, view, proj);
-        GlTiming.Mark(4);
         Rlgl.DisableDepthTest();
         if (target is not null) Raylib_cs.Raylib.EndTextureMode();
     }

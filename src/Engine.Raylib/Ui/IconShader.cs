@@ -199,9 +199,9 @@ internal static class IconShader
             }
             else
             {
-                float half = max(min(sizePx.x, sizePx.y) * 0.5, 1.0);
-                d = iconDist(icon, px / half);
-                pixel = 1.0 / half;
+                float halfSide = max(min(sizePx.x, sizePx.y) * 0.5, 1.0);
+                d = iconDist(icon, px / halfSide);
+                pixel = 1.0 / halfSide;
             }
             float alpha = clamp(0.5 - d / pixel, 0.0, 1.0);
             if (alpha <= 0.0) discard;
