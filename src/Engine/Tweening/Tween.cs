@@ -25,9 +25,11 @@ public sealed class Tween
 {
     internal TweenKind Kind;
     internal int Version;
-    internal World World = null!;
+    internal readonly World World;
     internal IEngineObject? Owner;
     internal Transform? Target;
+    // The component a UI or audio tween drives (also in Rect/Img/Txt/Source), so liveness is one check.
+    internal Component? TargetComponent;
     internal RectTransform? Rect;
     internal Image? Img;
     internal Text? Txt;
@@ -38,6 +40,7 @@ public sealed class Tween
     internal Vector3 From, To;
     internal Quaternion QFrom, QTo;
     internal float Duration;
+    internal double InverseDuration;
     internal double Elapsed;
     internal Ease EaseKind;
     internal int Loops;
@@ -52,7 +55,7 @@ public sealed class Tween
     internal Vector3 LastOffset, SegFrom, SegTo;
     internal int Segment;
 
-    internal Tween() { }
+    internal Tween(World world) { World = world; }
 
     /// <summary>A handle that stays valid after the tween is recycled.</summary>
     public TweenHandle Handle => new(this, Version);
@@ -78,26 +81,29 @@ public sealed class Tween
     public Tween SetStart(Vector3 value) { From = value; Apply(0f); return this; }
 
     internal bool TargetGone =>
-        (Owner?.IsDestroyed ?? false) || (Target?.SceneObject.IsDestroyed ?? false) ||
-        (Rect?.IsDestroyed ?? false) || (Img?.IsDestroyed ?? false) || (Txt?.IsDestroyed ?? false) || (Source?.IsDestroyed ?? false);
+        (Target is not null && Target.SceneObject.IsDestroyed) ||
+        (TargetComponent is not null && TargetComponent.IsDestroyed) ||
+        (Owner is not null && Owner.IsDestroyed);
 
     /// <summary>Advances by a frame and applies; returns true when the tween has reached its end.</summary>
     internal bool Step(float dt, Random shakeRandom)
     {
-        Elapsed += dt;
-        if (Duration <= 0f)
+        double elapsed = Elapsed += dt;
+        float duration = Duration;
+        if (duration <= 0f)
         {
             ApplyEnd(shakeRandom);
             return true;
         }
-        int loopIndex = (int)(Elapsed / Duration);
-        bool finished = Loops > 0 && loopIndex >= Loops;
-        if (finished)
+        // The end is decided exactly; within it, loops done so far and the fraction of the current one.
+        if (Loops > 0 && elapsed >= Loops * (double)duration)
         {
             ApplyEnd(shakeRandom);
             return true;
         }
-        float t = (float)((Elapsed - loopIndex * (double)Duration) / Duration);
+        double u = elapsed * InverseDuration;
+        int loopIndex = (int)u;
+        float t = (float)(u - loopIndex);
         if (Loop == LoopType.Yoyo && (loopIndex & 1) == 1) t = 1f - t;
         if (Kind >= TweenKind.PunchScale) ApplyVibration(t, shakeRandom);
         else Apply(Easing.Evaluate(EaseKind, t));
@@ -231,7 +237,7 @@ public sealed class Tween
     internal void Reset()
     {
         Version++;
-        Owner = null; Target = null; Rect = null; Img = null; Txt = null; Source = null;
+        Owner = null; Target = null; TargetComponent = null; Rect = null; Img = null; Txt = null; Source = null;
         Getter = null; Setter = null; Complete = null;
         Elapsed = 0; Duration = 0; Loops = 1; Loop = LoopType.Restart; RealTime = false; EaseKind = Ease.OutQuad;
         From = To = LastOffset = SegFrom = SegTo = Vector3.Zero; QFrom = QTo = Quaternion.Identity;

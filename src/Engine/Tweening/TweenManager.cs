@@ -10,34 +10,46 @@ namespace Spindrome.Engine;
 public sealed class TweenManager
 {
     private readonly World _world;
-    private readonly List<Tween> _active = new(256);
-    private readonly Stack<Tween> _pool = new(256);
+    // Running tweens in start order; a plain array, as the update walks it every frame.
+    private Tween[] _active = new Tween[256];
+    private int _count;
+    private Tween[] _pool = new Tween[256];
+    private int _pooled;
     private readonly Random _shakeRandom = new(7321);
 
     internal TweenManager(World world) { _world = world; }
 
     /// <summary>Tweens currently running.</summary>
-    public int ActiveCount => _active.Count;
+    public int ActiveCount => _count;
 
     /// <summary>Pre-fills the pool so the first busy frames allocate nothing.</summary>
     public void Warm(int count)
     {
-        while (_pool.Count < count) { var t = new Tween(); t.Reset(); _pool.Push(t); }
+        while (_pooled < count) Recycle(NewTween());
+        if (_active.Length < count) Array.Resize(ref _active, count);
     }
 
     internal Tween Create(TweenKind kind, float duration)
     {
-        var t = _pool.Count > 0 ? _pool.Pop() : NewTween();
+        var t = _pooled > 0 ? _pool[--_pooled] : NewTween();
         t.Kind = kind;
-        t.World = _world;
         t.Duration = MathF.Max(0f, duration);
-        _active.Add(t);
+        t.InverseDuration = t.Duration > 0f ? 1.0 / t.Duration : 0.0;
+        if (_count == _active.Length) Array.Resize(ref _active, _count * 2);
+        _active[_count++] = t;
         return t;
     }
 
-    private static Tween NewTween()
+    private void Recycle(Tween t)
     {
-        var t = new Tween();
+        t.Reset();
+        if (_pooled == _pool.Length) Array.Resize(ref _pool, _pooled * 2);
+        _pool[_pooled++] = t;
+    }
+
+    private Tween NewTween()
+    {
+        var t = new Tween(_world);
         t.Reset();
         return t;
     }
@@ -62,59 +74,73 @@ public sealed class TweenManager
     /// <summary>Stops every tween that drives this transform (or is owned by this object).</summary>
     public void Kill(Transform target)
     {
-        foreach (var t in _active) if (t.Target == target || t.Owner == target.SceneObject) t.Done = true;
+        for (int i = 0; i < _count; i++)
+        {
+            var t = _active[i];
+            if (t.Target == target || t.Owner == target.SceneObject) t.Done = true;
+        }
     }
 
     /// <summary>Stops every tween tied to this owner.</summary>
     public void Kill(IEngineObject owner)
     {
-        foreach (var t in _active) if (t.Owner == owner) t.Done = true;
+        for (int i = 0; i < _count; i++) if (_active[i].Owner == owner) _active[i].Done = true;
     }
 
     /// <summary>Stops every tween of the global time scale.</summary>
     public void KillTimeScale()
     {
-        foreach (var t in _active) if (t.Kind == TweenKind.TimeScale) t.Done = true;
+        for (int i = 0; i < _count; i++) if (_active[i].Kind == TweenKind.TimeScale) _active[i].Done = true;
     }
 
     internal void Update(float dt, float unscaledDt)
     {
-        int n = _active.Count;
+        // One pass: step each tween, then keep it (compacting in place, start order kept) or retire it.
+        int n = _count, kept = 0;
         for (int i = 0; i < n; i++)
         {
             var t = _active[i];
-            if (t.Done) continue;
-            if (t.TargetGone) { t.Done = true; continue; }
-            bool finished;
-            try { finished = t.Step(t.RealTime ? unscaledDt : dt, _shakeRandom); }
-            catch (Exception e)
+            if (!t.Done)
             {
-                _world.Log.Error($"tween failed and was dropped: {e.Message}");
-                t.Done = true;
-                continue;
+                if (t.TargetGone) t.Done = true;
+                else Step(t, t.RealTime ? unscaledDt : dt);
             }
-            if (!finished) continue;
-            t.Done = true;
-            var complete = t.Complete;
-            if (complete is null) continue;
-            try { complete(); }
-            catch (Exception e) { _world.Log.Error($"tween completion failed: {e}"); }
+            if (t.Done) Recycle(t);
+            else
+            {
+                if (kept != i) _active[kept] = t; // no store (and no GC write barrier) while nothing has retired
+                kept++;
+            }
         }
-        // Retire finished tweens, keeping start order for the rest (including those started just now).
-        int w = 0;
-        for (int i = 0; i < _active.Count; i++)
+        // Tweens started during the pass (by completion callbacks) follow, in their start order.
+        for (int i = n; i < _count; i++) _active[kept++] = _active[i];
+        Array.Clear(_active, kept, _count - kept);
+        _count = kept;
+    }
+
+    private void Step(Tween t, float dt)
+    {
+        bool finished;
+        try { finished = t.Step(dt, _shakeRandom); }
+        catch (Exception e)
         {
-            var t = _active[i];
-            if (t.Done) { t.Reset(); _pool.Push(t); }
-            else _active[w++] = t;
+            _world.Log.Error($"tween failed and was dropped: {e.Message}");
+            t.Done = true;
+            return;
         }
-        _active.RemoveRange(w, _active.Count - w);
+        if (!finished) return;
+        t.Done = true;
+        var complete = t.Complete;
+        if (complete is null) return;
+        try { complete(); }
+        catch (Exception e) { _world.Log.Error($"tween completion failed: {e}"); }
     }
 
     internal void Clear()
     {
-        foreach (var t in _active) { t.Reset(); _pool.Push(t); }
-        _active.Clear();
+        for (int i = 0; i < _count; i++) Recycle(_active[i]);
+        Array.Clear(_active, 0, _count);
+        _count = 0;
     }
 }
 
@@ -231,49 +257,49 @@ public static class TweenExtensions
     public static Tween TweenAnchoredPosition(this RectTransform rt, Vector2 to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.Anchored, duration);
-        t.Rect = rt; t.From = new Vector3(rt.AnchoredPosition, 0); t.To = new Vector3(to, 0);
+        t.Rect = rt; t.TargetComponent = rt; t.From = new Vector3(rt.AnchoredPosition, 0); t.To = new Vector3(to, 0);
         return t;
     }
 
     public static Tween TweenAnchoredX(this RectTransform rt, float to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
-        t.Rect = rt; t.Axis = 0; t.From = new Vector3(rt.AnchoredPosition.X, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Rect = rt; t.TargetComponent = rt; t.Axis = 0; t.From = new Vector3(rt.AnchoredPosition.X, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAnchoredY(this RectTransform rt, float to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
-        t.Rect = rt; t.Axis = 1; t.From = new Vector3(rt.AnchoredPosition.Y, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Rect = rt; t.TargetComponent = rt; t.Axis = 1; t.From = new Vector3(rt.AnchoredPosition.Y, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAlpha(this Image img, float to, float duration)
     {
         var t = Tweens(img.SceneObject).Create(TweenKind.ImageAlpha, duration);
-        t.Img = img; t.From = new Vector3(img.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Img = img; t.TargetComponent = img; t.From = new Vector3(img.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAlpha(this Text text, float to, float duration)
     {
         var t = Tweens(text.SceneObject).Create(TweenKind.TextAlpha, duration);
-        t.Txt = text; t.From = new Vector3(text.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Txt = text; t.TargetComponent = text; t.From = new Vector3(text.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenFill(this Image img, float to, float duration)
     {
         var t = Tweens(img.SceneObject).Create(TweenKind.ImageFill, duration);
-        t.Img = img; t.From = new Vector3(img.FillAmount, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Img = img; t.TargetComponent = img; t.From = new Vector3(img.FillAmount, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenVolume(this AudioSource source, float to, float duration)
     {
         var t = Tweens(source.SceneObject).Create(TweenKind.Volume, duration);
-        t.Source = source; t.From = new Vector3(source.Volume, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Source = source; t.TargetComponent = source; t.From = new Vector3(source.Volume, 0, 0); t.To = new Vector3(to, 0, 0);
         return t;
     }
 }
