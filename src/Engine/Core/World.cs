@@ -480,8 +480,12 @@ public sealed class World
         get
         {
             Camera? best = null;
-            foreach (var c in All<Camera>())
+            var all = All<Camera>();
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
                 if (c.IsActiveAndEnabled && (best is null || c.Priority >= best.Priority)) best = c;
+            }
             return best;
         }
     }
