@@ -94,9 +94,9 @@ public class PlayerController : Component
     /// <summary>A stored car number outside the catalogue (an old save, a shrunk catalogue) falls back to the first car.</summary>
     public static int ValidCarId(Cars cars, int car_id, Log log)
     {
-        if (car_id >= 0 && car_id < cars.carList.Count) return car_id;
-        log.Warn($"car_id {car_id} is outside the catalogue of {cars.carList.Count}; using car 0");
-        return 0;
+        int safe = cars.SafeIndex(car_id);
+        if (safe != car_id) log.Warn($"car_id {car_id} is outside the catalogue of {cars.carList.Count}; using car {safe}");
+        return safe;
     }
 
     protected override void Update()

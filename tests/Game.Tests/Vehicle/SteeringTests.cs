@@ -200,3 +200,49 @@ public class SteeringTests
         finally { AnalyticsHandler.sink = old; }
     }
 }
+
+public class GetPlayerModelTests
+{
+    [Theory]
+    [InlineData(1, "SecondCar")]
+    [InlineData(-3, "FixtureCar")]
+    public void ShowsTheSelectedCarUnderItself(int carId, string expected)
+    {
+        var f = new VehicleFixture(carId: carId, spawn: false);
+        var holder = new SceneObject("Showroom");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(2, 0, 5);
+        holder.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+        holder.AddComponent(new GetPlayerModel { cars = f.Cars });
+        f.World.Add(holder);
+        f.Step();
+        var car = holder.Transform.GetChild(0);
+        Assert.Equal(expected, car.SceneObject.Name);
+        Assert.Equal(holder.Transform.Position, car.Position);
+        Assert.True(System.Numerics.Quaternion.Dot(holder.Transform.Rotation, car.Rotation) > 0.9999f);
+        Assert.True(f.World.Log.Contains(expected == "SecondCar" ? "car_second" : "car_fixture"));
+    }
+}
+
+[Collection("global")]
+public class SteadyFrameTests
+{
+    [Fact]
+    public void ASteadyDrivingFrameAllocatesNothing()
+    {
+        var f = new VehicleFixture();
+        f.Pc.reactivity = 1f; // the longest follow a level sets: the most tweens alive at once
+        void Frame(int i)
+        {
+            int phase = i % 90; // right, left, let go
+            f.World.Input.SetKey("right", phase < 30);
+            f.World.Input.SetKey("left", phase >= 30 && phase < 60);
+            if (phase == 75) f.World.Input.SetTouch(new System.Numerics.Vector2(900, 200));
+            if (phase == 85) f.World.Input.ClearTouches();
+            f.World.Step(VehicleFixture.Dt);
+        }
+        for (int i = 0; i < 400; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 400; i < 760; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
