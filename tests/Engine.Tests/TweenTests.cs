@@ -337,4 +337,20 @@ public class TweenTests
         Assert.Equal(0.25f, img.FillAmount);
         Assert.Equal(0f, src.Volume);
     }
+
+    [Fact]
+    public void ATweenWhoseSetterThrowsIsDroppedAndTheOthersGoOn()
+    {
+        var (w, o) = Fixture();
+        int done = 0;
+        o.Transform.TweenPositionX(1f, 0.3f).SetEase(Ease.Linear);
+        w.Tweens.Float(null, () => 0f, _ => throw new InvalidOperationException("bad setter"), 1f, 0.3f).OnComplete(() => done++);
+        o.Transform.TweenPositionY(1f, 0.3f).SetEase(Ease.Linear);
+        w.Tweens.Float(null, () => 0f, _ => { }, 1f, 0.3f).OnComplete(() => throw new InvalidOperationException("bad callback"));
+        Steps(w, 4);
+        Assert.Equal(new Vector3(1, 1, 0), o.Transform.Position);
+        Assert.Equal(0, done);
+        Assert.True(w.Log.Contains("bad setter") && w.Log.Contains("bad callback"));
+        Assert.Equal(0, w.Tweens.ActiveCount);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Spindrome.Engine;
 
@@ -86,6 +87,7 @@ public sealed class Tween
         (Owner is not null && Owner.IsDestroyed);
 
     /// <summary>Advances by a frame and applies; returns true when the tween has reached its end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Step(float dt, Random shakeRandom)
     {
         double elapsed = Elapsed += dt;

@@ -96,39 +96,44 @@ public sealed class TweenManager
     internal void Update(float dt, float unscaledDt)
     {
         // One pass: step each tween, then keep it (compacting in place, start order kept) or retire it.
-        int n = _count, kept = 0;
-        for (int i = 0; i < n; i++)
+        // The guard sits around the loop, not around each tween, to keep the per-tween path short.
+        int n = _count, kept = 0, i = 0;
+        while (i < n)
         {
-            var t = _active[i];
-            if (!t.Done)
+            try
             {
-                if (t.TargetGone) t.Done = true;
-                else Step(t, t.RealTime ? unscaledDt : dt);
+                for (; i < n; i++)
+                {
+                    var t = _active[i];
+                    if (!t.Done)
+                    {
+                        if (t.TargetGone) t.Done = true;
+                        else if (t.Step(t.RealTime ? unscaledDt : dt, _shakeRandom)) Finish(t);
+                    }
+                    if (t.Done) Recycle(t);
+                    else
+                    {
+                        if (kept != i) _active[kept] = t; // no store (and no GC write barrier) while nothing has retired
+                        kept++;
+                    }
+                }
             }
-            if (t.Done) Recycle(t);
-            else
+            catch (Exception e)
             {
-                if (kept != i) _active[kept] = t; // no store (and no GC write barrier) while nothing has retired
-                kept++;
+                // A tween whose step throws (a setter of a game object) is dropped; the others go on.
+                _world.Log.Error($"tween failed and was dropped: {e.Message}");
+                Recycle(_active[i]);
+                i++;
             }
         }
         // Tweens started during the pass (by completion callbacks) follow, in their start order.
-        for (int i = n; i < _count; i++) _active[kept++] = _active[i];
+        for (int j = n; j < _count; j++) _active[kept++] = _active[j];
         Array.Clear(_active, kept, _count - kept);
         _count = kept;
     }
 
-    private void Step(Tween t, float dt)
+    private void Finish(Tween t)
     {
-        bool finished;
-        try { finished = t.Step(dt, _shakeRandom); }
-        catch (Exception e)
-        {
-            _world.Log.Error($"tween failed and was dropped: {e.Message}");
-            t.Done = true;
-            return;
-        }
-        if (!finished) return;
         t.Done = true;
         var complete = t.Complete;
         if (complete is null) return;
