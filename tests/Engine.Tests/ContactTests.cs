@@ -186,10 +186,21 @@ public class ContactTests
         w.Step(Dt);
         Assert.Single(catcher.Entered);
 
+        var grower = Static(w, "grower", new Vector3(0, 0, -3), new BoxVolume());
+        w.Step(Dt);
+        grower.Size = new Vector3(1, 1, 6); // a new shape counts like a move
+        w.Step(Dt);
+        var ball = Static(w, "ball", new Vector3(0, 0, 10), new SphereVolume { Radius = 0.2f }); // in other cells of the grid
+        w.Step(Dt);
+        ball.Radius = 10f;
+        w.Step(Dt);
+        Assert.Equal(new TriggerVolume[] { far, grower, ball }, catcher.Entered);
+        catcher.Entered.Clear();
+
         var mover = Static(w, "mover", new Vector3(0, 0, 30), new SphereVolume());
         mover.Transform.TweenPositionZ(0f, 0.5f);
         Steps(w, 40);
-        Assert.Equal(new TriggerVolume[] { far, mover }, catcher.Entered);
+        Assert.Equal(new TriggerVolume[] { mover }, catcher.Entered);
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed class ContactSystem
                 if (_seen[other.Id] == _stamp) continue;
                 _seen[other.Id] = _stamp;
                 if (!other.IsLive) continue;
-                other.Bounds(out var omin, out var omax);
+                Vector3 omin = other.BoundsMin, omax = other.BoundsMax;
                 if (omin.X > max.X || omax.X < min.X || omin.Y > max.Y || omax.Y < min.Y || omin.Z > max.Z || omax.Z < min.Z) continue;
                 if (!Overlap(mine, other)) continue;
                 long key = ((long)mine.Id << 32) | (uint)other.Id;
@@ -145,6 +145,7 @@ public sealed class ContactSystem
     private void Place(TriggerVolume v)
     {
         v.Bounds(out var min, out var max);
+        v.BoundsMin = min; v.BoundsMax = max;
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
         if (x0 == v.CellX0 && x1 == v.CellX1 && z0 == v.CellZ0 && z1 == v.CellZ1) return;
         RemoveFromCells(v);

@@ -10,9 +10,18 @@ public abstract class TriggerVolume : Component
     internal bool Registered;
     internal bool QueuedMove;
     internal int CellX0, CellZ0, CellX1, CellZ1;
+    // World bounds of a volume in the grid, refreshed whenever it is placed.
+    internal Vector3 BoundsMin, BoundsMax;
+    private Vector3 _center;
 
     /// <summary>Centre in the object's own space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; Reshaped(); } }
+
+    // A new shape is a move as far as the broad phase is concerned.
+    private protected void Reshaped()
+    {
+        if (Registered && SceneObject?.World is { } w) w.Contacts.NotifyMoved(SceneObject);
+    }
 
     /// <summary>Taking part in contacts right now.</summary>
     public bool IsLive => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
@@ -31,7 +40,8 @@ public abstract class TriggerVolume : Component
 /// <summary>An oriented box volume; size in the object's own space.</summary>
 public sealed class BoxVolume : TriggerVolume
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; Reshaped(); } }
 
     internal void World3(out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
     {
@@ -56,7 +66,8 @@ public sealed class BoxVolume : TriggerVolume
 /// <summary>A sphere volume; the radius is scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereVolume : TriggerVolume
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; Reshaped(); } }
 
     internal void World3(out Vector3 center, out float radius)
     {
