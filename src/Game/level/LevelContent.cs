@@ -45,6 +45,9 @@ public static partial class LevelContent
         var themes = new[] { Themes.Farm, Themes.Desert, Themes.Ice, Themes.City };
         for (int i = 0; i < themes.Length; i++)
             levels.Add(BuildLevel(themes[i], i, shared, ObstacleKinds.For(themes[i].Name), withTutorial: i == 0));
+        // Developer preview: SPINDROME_FIRST_LEVEL=Ice makes runs start on that level, the others following in order.
+        int first = levels.FindIndex(l => l.levelName == Environment.GetEnvironmentVariable("SPINDROME_FIRST_LEVEL"));
+        if (first > 0) levels = levels.Skip(first).Concat(levels.Take(first)).ToList();
         var gold = BuildLevel(Themes.Gold, themes.Length, shared, ObstacleKinds.For("Gold"), withTutorial: false);
         gold.levelSize = GoldLevelSize;
         return new LevelSet(levels, gold);
@@ -179,8 +182,8 @@ public static partial class LevelContent
         Tutorial(root, "ShowLeftRight", 14f);
         Tutorial(root, "MoveAllowed", 40f);
         Tutorial(root, "EndTutorial", 80f);
-        // Plenty of chickens: the first run teaches ramming them.
-        AddScatterer(root, 44f, 32f, kinds, shared, chestRate: 0.03f, chickenRate: 0.35f);
+        // Mostly chickens: the first run teaches ramming them, at the half spacing the tutorial gets.
+        AddScatterer(root, 44f, 32f, kinds, shared, chestRate: 0.05f, chickenRate: 0.8f);
         return root;
     }
 

@@ -72,7 +72,7 @@ internal sealed class ObstacleKinds
             }
             case "Ice":
             {
-                var block = LevelShapes.IceBlock(C("#a9def9"), C("#e4f6ff"));
+                var block = LevelShapes.IceBlock(C("#4ea8de"), C("#caf0f8"));
                 var snowman = LevelShapes.SnowmanMesh();
                 var snowball = LevelShapes.Boulder(C("#eef6fc"), 23);
                 return new ObstacleKinds(C("#dfe7f2"), C("#1d6fb8"), C("#ffffff"), C("#6b4f3a"),
