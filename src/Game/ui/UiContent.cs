@@ -21,7 +21,7 @@ public static partial class UiContent
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     /// <summary>Y of each offer bar below the top edge: under the end score, above the menu buttons.</summary>
-    private const float FirstBarY = -860f, BarSpacing = 142f;
+    private const float FirstBarY = -850f, BarSpacing = 130f;
     /// <summary>How far each bar's row reaches past the right edge, so that its text at x = 300 is off screen
     /// and at x = -474 ends 40 units inside it.</summary>
     private const float BarOverhang = 434f;
@@ -88,7 +88,7 @@ public static partial class UiContent
         var back = canvas.CreateChild("BackScore");
         var brt = back.AddComponent<RectTransform>();
         brt.AnchorMin = new Vector2(0f, 2f / 3f); brt.AnchorMax = new Vector2(1f, 2f / 3f);
-        brt.SizeDelta = new Vector2(-80f, 330f); brt.AnchoredPosition = new Vector2(0, 10f);
+        brt.SizeDelta = new Vector2(-80f, 310f); brt.AnchoredPosition = new Vector2(0, 10f);
         Img(back, Navy.WithAlpha(0.82f), radius: 60f);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         ui.backScoreRect = back;
@@ -213,15 +213,15 @@ public static partial class UiContent
         var row = parent.CreateChild(name);
         var rrt = row.AddComponent<RectTransform>();
         rrt.AnchorMin = new Vector2(0f, 1f); rrt.AnchorMax = new Vector2(1f, 1f); rrt.Pivot = new Vector2(0f, 0.5f);
-        rrt.SizeDelta = new Vector2(BarOverhang, 126f);
+        rrt.SizeDelta = new Vector2(BarOverhang, 116f);
         rrt.AnchoredPosition = new Vector2(0f, FirstBarY - index * BarSpacing);
         row.SetActive(false);
 
-        var back = Node(row, "Back", new Vector2(1f, 0.5f), new Vector2(-BarOverhang + 60f, 0f), new Vector2(1060, 120), new Vector2(1f, 0.5f));
+        var back = Node(row, "Back", new Vector2(1f, 0.5f), new Vector2(-BarOverhang + 60f, 0f), new Vector2(1060, 112), new Vector2(1f, 0.5f));
         Img(back, color, radius: 60f);
         back.AddComponent<Button>().AddListener(onClick);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        var disc = Node(back, "IconDisc", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(100, 100));
+        var disc = Node(back, "IconDisc", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(92, 92));
         Img(disc, Color.White.WithAlpha(0.25f), "circle");
         var glyph = Node(disc, "Icon", Centre, Vector2.Zero, new Vector2(64, 64));
         Img(glyph, Color.White, icon);
@@ -237,11 +237,11 @@ public static partial class UiContent
     {
         var bottom = new Vector2(0.5f, 0f);
 
-        var retry = Node(canvas, "RetryButton", bottom, new Vector2(0, 430), new Vector2(300, 300));
+        var retry = Node(canvas, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
         // The button's own image carries the play/retry sprite for the code; the visible glyph is drawn over a disc.
         Img(retry, Color.White.WithAlpha(0f), "play");
-        Disc(retry, 300, Mint);
-        var icon = Node(retry, "Icon", Centre, new Vector2(8, 0), new Vector2(150, 150));
+        Disc(retry, 280, Mint);
+        var icon = Node(retry, "Icon", Centre, new Vector2(6, 0), new Vector2(140, 140));
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
         retry.AddComponent<Button>().AddListener(gm.ButtonStart);
