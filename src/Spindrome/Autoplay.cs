@@ -12,9 +12,15 @@ namespace Spindrome;
 /// </summary>
 public sealed class Autoplay
 {
+    /// <summary>The command-line switch; the program reads it from the parsed options' extras.</summary>
+    internal static readonly CommandLine.Option Option =
+        new("--autoplay", null, "a bot presses play and retry and steers around obstacles", static (_, _) => { });
+
     private const float LaneHalfWidth = 1.7f;
     private const float CarHalfWidth = 0.55f;
-    private const float LookAhead = 16f;
+    private const float CarHalfLength = 1.05f;
+    private const float AimAhead = 3f;
+    private const float LookAhead = 22f;
     private const int Lanes = 13;
 
     private readonly World _world;
@@ -40,6 +46,10 @@ public sealed class Autoplay
         _rng = new Random(seed);
         for (int i = 0; i < Lanes; i++) _laneX[i] = -LaneHalfWidth + 2f * LaneHalfWidth * i / (Lanes - 1);
     }
+
+    /// <summary>The lane the bot steers for, and the cost of each lane it weighed last (for diagnostics).</summary>
+    public float TargetX => _targetX;
+    public IReadOnlyList<float> LaneCosts => _laneCost;
 
     /// <summary>Taps made so far (play, retry, free coins).</summary>
     public int Taps { get; private set; }
@@ -123,33 +133,51 @@ public sealed class Autoplay
         // Now and then the bot looks away and keeps doing whatever it did; more often as the run goes on.
         double runTime = now - _runStartedAt;
         if (now < _blindUntil) { Hold(input, _heldDirection); return; }
-        double lapseChance = (0.004 + runTime * 0.00012) * (_world.Time.UnscaledDeltaTime * 60f);
+        double lapseChance = (0.0005 + runTime * 0.00002) * (_world.Time.UnscaledDeltaTime * 60f);
         if (_rng.NextDouble() < lapseChance)
         {
-            _blindUntil = now + 0.35 + _rng.NextDouble() * 0.6;
+            _blindUntil = now + 0.3 + _rng.NextDouble() * 0.5;
             Hold(input, _heldDirection);
             return;
         }
 
-        Array.Clear(_laneCost);
-        for (int i = 0; i < Lanes; i++)
-        {
-            // A slight pull to the middle, and to where it is heading already, so it does not dither.
-            _laneCost[i] = 0.05f * MathF.Abs(_laneX[i]) + 0.08f * MathF.Abs(_laneX[i] - _targetX);
-        }
-        Consider(_world.All<BoxVolume>(), car, aimX, v.invincible);
-        Consider(_world.All<SphereVolume>(), car, aimX, v.invincible);
+        // The car eases towards the aim with the time constant of its reactivity; the aim itself moves fast.
+        float tau = MathF.Max(0.02f, v.reactivity);
+        float speed = MathF.Max(1f, v.speed);
+        _thingCount = 0;
+        Collect(_world.All<BoxVolume>(), car, v.invincible);
+        Collect(_world.All<SphereVolume>(), car, v.invincible);
 
-        int best = 0;
-        for (int i = 1; i < Lanes; i++) if (_laneCost[i] < _laneCost[best]) best = i;
-        _targetX = _laneX[best];
+        // Plans of two legs: hold the aim at one lane for a while, then at another. Slaloms need the second leg.
+        int bestFirst = 0;
+        for (int a = 0; a < Lanes; a++)
+        {
+            float prefer = 0.05f * MathF.Abs(_laneX[a]) + 0.15f * MathF.Abs(_laneX[a] - _targetX);
+            float laneBest = float.MaxValue;
+            for (int leg = 0; leg < FirstLeg.Length; leg++)
+            for (int b = 0; b < Lanes; b++)
+            {
+                float cost = prefer + PlanCost(car.X, _laneX[a], FirstLeg[leg], _laneX[b], tau, speed, laneBest - prefer);
+                if (cost < laneBest) laneBest = cost;
+            }
+            _laneCost[a] = laneBest;
+            if (laneBest < _laneCost[bestFirst]) bestFirst = a;
+        }
+        _targetX = _laneX[bestFirst];
 
         float error = _targetX - aimX;
         int dir = error > 0.12f ? 1 : error < -0.12f ? -1 : 0;
         Hold(input, dir);
     }
 
-    private void Consider<T>(IReadOnlyList<T> volumes, Vector3 car, float aimX, bool invincible) where T : TriggerVolume
+    private static readonly float[] FirstLeg = { 0.15f, 0.35f, 0.6f, 0.9f, 1.3f, 10f };
+    private static readonly float[] Reach = { -1.4f, -0.7f, 0f, 0.7f, 1.4f };
+
+    private struct Thing { public float X, Dz, Half; public bool Deadly; }
+    private Thing[] _things = new Thing[64];
+    private int _thingCount;
+
+    private void Collect<T>(IReadOnlyList<T> volumes, Vector3 car, bool invincible) where T : TriggerVolume
     {
         for (int k = 0; k < volumes.Count; k++)
         {
@@ -160,40 +188,66 @@ public sealed class Autoplay
             bool deadly = tag == "SuperObstacle" || (tag == "Obstacle" && !invincible);
             bool prize = tag == "Chicken" || tag == "Chest" || (tag == "Obstacle" && invincible);
             if (!deadly && !prize) continue;
-
             var tr = o.Transform;
             var p = tr.TransformPoint(vol.Center);
             float dz = p.Z - car.Z;
-            if (dz < -2f || dz > LookAhead) continue;
-            float half = HalfWidth(vol, tr);
-            float near = 1f - MathF.Max(0f, dz) / LookAhead; // 1 close by, 0 at the horizon
-            for (int i = 0; i < Lanes; i++)
-            {
-                float x = _laneX[i];
-                float gap = MathF.Abs(x - p.X) - half - CarHalfWidth;
-                if (deadly)
-                {
-                    if (gap < 0.35f) _laneCost[i] += 10f * (0.2f + near * near);
-                    // Too close to steer across: lanes on the far side of it are blocked as well.
-                    if (dz < 4.5f && dz > -1.5f && Between(p.X, aimX, x) && gap < 1.2f) _laneCost[i] += 6f;
-                }
-                else if (gap < 0f) _laneCost[i] -= 0.6f * near;
-            }
+            if (dz < -2.5f || dz > LookAhead) continue;
+            if (_thingCount == _things.Length) Array.Resize(ref _things, _things.Length * 2);
+            _things[_thingCount++] = new Thing { X = p.X, Dz = dz, Half = HalfWidth(vol, tr), Deadly = deadly };
         }
     }
 
-    private static bool Between(float v, float a, float b) => a < b ? v > a && v < b : v < a && v > b;
+    // The car's x under the plan at time t: it eases to the first lane, then from where it got to the second.
+    private static float CarX(float x0, float a, float t1, float b, float tau, float t)
+    {
+        if (t <= t1) return a + (x0 - a) * MathF.Exp(-t / tau);
+        float x1 = a + (x0 - a) * MathF.Exp(-t1 / tau);
+        return b + (x1 - b) * MathF.Exp(-(t - t1) / tau);
+    }
 
+    private float PlanCost(float x0, float a, float t1, float b, float tau, float speed, float giveUpAbove)
+    {
+        float cost = 0.03f * MathF.Abs(b - a);
+        for (int k = 0; k < _thingCount; k++)
+        {
+            ref var th = ref _things[k];
+            float gap = float.MaxValue;
+            // The car is 2 units long: check the front reaching it to the back leaving it.
+            foreach (var r in Reach)
+            {
+                float t = MathF.Max(0f, th.Dz + r) / speed;
+                float x = CarX(x0, a, t1, b, tau, t);
+                // The car faces its aim point, so while it swerves its long body reaches further sideways.
+                float dx = (t <= t1 ? a : b) - x;
+                float inv = 1f / MathF.Sqrt(dx * dx + AimAhead * AimAhead);
+                float half = CarHalfWidth * AimAhead * inv + CarHalfLength * MathF.Abs(dx) * inv;
+                gap = MathF.Min(gap, MathF.Abs(x - th.X) - th.Half - half);
+            }
+            float near = 1f - MathF.Max(0f, th.Dz) / LookAhead; // 1 close by, 0 at the horizon
+            if (th.Deadly)
+            {
+                // A hit costs a lot, a close shave a little, so a tight gap still beats a wall.
+                // Far things count little: a later plan can still deal with them.
+                float weight = 0.05f + near * near * near;
+                if (gap < 0f) cost += 10f * weight * (1f - gap);
+                else if (gap < 0.3f) cost += 2f * weight * (0.3f - gap) / 0.3f;
+            }
+            else if (gap < 0f) cost -= 0.6f * near;
+            if (cost > giveUpAbove + 1f) return cost;
+        }
+        return cost;
+    }
+
+    // Half of the thing's extent across the road, with its rotation (a crate turned 45 degrees is wider).
     private static float HalfWidth(TriggerVolume vol, Transform tr)
     {
         var s = tr.LossyScale;
-        return vol switch
-        {
-            // Rotated boxes (spinning blades) are taken at their widest.
-            BoxVolume b => 0.5f * MathF.Max(MathF.Abs(b.Size.X * s.X), MathF.Abs(b.Size.Z * s.Z)),
-            SphereVolume sp => sp.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))),
-            _ => 0.5f,
-        };
+        if (vol is SphereVolume sp) return sp.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var h = vol is BoxVolume b ? Vector3.Abs(b.Size * s) * 0.5f : new Vector3(0.5f);
+        var rot = tr.Rotation;
+        return MathF.Abs(Vector3.Transform(Vector3.UnitX, rot).X) * h.X
+             + MathF.Abs(Vector3.Transform(Vector3.UnitY, rot).X) * h.Y
+             + MathF.Abs(Vector3.Transform(Vector3.UnitZ, rot).X) * h.Z;
     }
 
     // Set every frame: the host refills the keys from the keyboard before the bot runs.
