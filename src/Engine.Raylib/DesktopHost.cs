@@ -68,8 +68,32 @@ public sealed class DesktopHost : IDisposable
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
             return "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run it on a desktop or under Xvfb";
+        // raylib crashes rather than failing when the X server named by DISPLAY does not answer, so ask it first.
+        if (string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) && !X11DisplayAnswers(env("DISPLAY")!))
+            return $"the display {env("DISPLAY")} cannot be opened (is the X server running?)";
         return null;
     }
+
+    private static bool X11DisplayAnswers(string display)
+    {
+        try
+        {
+            var handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero) return false;
+            XCloseDisplay(handle);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no libX11 to ask: let the window library try
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)

@@ -19,6 +19,9 @@ internal static class StatsReport
             ["frameMsMedian"] = Math.Round(Percentile(sorted, 0.5), 3),
             ["frameMsP99"] = Math.Round(Percentile(sorted, 0.99), 3),
             ["frameMsMax"] = sorted.Length > 0 ? Math.Round(sorted[^1], 3) : 0,
+            // The same after the first two seconds, when the code is compiled and the first level is built.
+            ["frameMsMedianWarm"] = Math.Round(Percentile(Warm(run.FrameMs), 0.5), 3),
+            ["frameMsP99Warm"] = Math.Round(Percentile(Warm(run.FrameMs), 0.99), 3),
             ["gcGen0"] = GC.CollectionCount(0),
             ["gcGen1"] = GC.CollectionCount(1),
             ["gcGen2"] = GC.CollectionCount(2),
@@ -35,6 +38,15 @@ internal static class StatsReport
         // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.
         foreach (var (key, value) in world.Report) stats.TryAdd(key, value);
         return stats;
+    }
+
+    private const int WarmUpFrames = 120;
+
+    private static double[] Warm(List<double> frameMs)
+    {
+        var warm = frameMs.Count > WarmUpFrames ? frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames).ToArray() : Array.Empty<double>();
+        Array.Sort(warm);
+        return warm;
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>

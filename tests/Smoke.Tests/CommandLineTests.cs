@@ -33,18 +33,21 @@ public sealed class CommandLineTests
             Assert.Contains(o, run.Stdout);
     }
 
-    [SkippableFact]
-    public void NoDisplayIsAOneLineErrorAndExitCode1()
+    [SkippableTheory]
+    // No display named at all, and one named whose X server does not answer (raylib would crash on it).
+    [InlineData(null, "Spindrome: no display")]
+    [InlineData(":987", "Spindrome: the display :987 cannot be opened")]
+    public void NoDisplayIsAOneLineErrorAndExitCode1(string? display, string message)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "only Linux decides from DISPLAY / WAYLAND_DISPLAY");
         var dir = Path.Combine(Path.GetTempPath(), "spindrome-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
             var run = SpindromeProcess.Run(["--frames", "5", "--data-dir", dir, "--size=540x960"],
-                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+                new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
             Assert.Equal(1, run.ExitCode);
             var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Contains(lines, l => l.StartsWith("Spindrome: no display", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith(message, StringComparison.Ordinal));
             Assert.DoesNotContain("   at ", run.Stderr);
         }
         finally
