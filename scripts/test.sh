@@ -32,4 +32,5 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 dotnet build Spindrome.slnx -c Release -nologo -v quiet
-dotnet test Spindrome.slnx -c Release --no-build -nologo -v quiet "$@"
+# Failures print their messages and stack traces; passing tests stay quiet.
+dotnet test Spindrome.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"

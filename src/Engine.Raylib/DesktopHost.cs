@@ -20,6 +20,10 @@ public sealed class HostOptions
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
+    /// <summary>Called every frame after the real input has been read and before the world steps (a bot's input).</summary>
+    public Action<World>? BeforeStep { get; set; }
+    /// <summary>Called every frame right after the world has stepped (observers of the game).</summary>
+    public Action<World>? AfterStep { get; set; }
 }
 
 /// <summary>Figures of a finished run, for the stats report.</summary>
@@ -165,8 +169,10 @@ public sealed class DesktopHost : IDisposable
             int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
             float dt = previousStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
+            _options.BeforeStep?.Invoke(world);
             // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
             world.Step(Math.Clamp(dt, 0f, 0.1f));
+            _options.AfterStep?.Invoke(world);
             frame++;
 
             _extractor!.Extract(world, _frame, frame);

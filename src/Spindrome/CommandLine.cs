@@ -45,6 +45,7 @@ internal static class CommandLine
         new("--screenshot-at", "N", "frame number (from 1) of the --screenshot", (o, v) => o.ScreenshotAt = ParseInt("--screenshot-at", v, 1)),
         new("--stats", "PATH", "write frame times, GC counts and game figures as JSON at exit", (o, v) => o.Stats = v),
         new("--silent", null, "do not open the audio device", (o, _) => o.Silent = true),
+        Autoplay.Option,
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 

@@ -60,6 +60,9 @@ public static class Program
             LocalisationSystem.log = log;
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
+            RegisterServices(world, log);
+            var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
+            var playStats = new PlayStats(world);
             DesktopHost host;
             try
             {
@@ -72,6 +75,8 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
+                    AfterStep = _ => playStats.AfterStep(),
                 }, log);
             }
             catch (HostUnavailableException e)
@@ -103,6 +108,18 @@ public static class Program
         {
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Where the connectivity probe asks; one plain HTTP GET of the makers' home page.</summary>
+    internal const string ProbeAddress = "http://www.quorvex.com/";
+
+    /// <summary>The local platform services the game reaches through the world.</summary>
+    private static void RegisterServices(World world, Log log)
+    {
+        world.Services.Set<IUrlOpener>(new SystemUrlOpener(log));
+        world.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(new Uri(ProbeAddress), TimeSpan.FromSeconds(4)));
+        // No remote values yet: every read takes its default, and completions still arrive on the main loop.
+        world.Services.Set<IRemoteConfig>(new EmptyRemoteConfig());
     }
 
     /// <summary>The game's first scene once it registers one, else the demo scene.</summary>

@@ -39,8 +39,9 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // The socket can appear before the server takes connections: wait until a client really gets in.
+            while (DateTime.UtcNow < deadline && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && Answers($":{n}"))) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Answers($":{n}"))
             {
                 _xvfb = p;
                 Display = $":{n}";
@@ -51,6 +52,27 @@ public sealed class XvfbDisplay : IDisposable
         }
         Problem = "Xvfb did not start on any free display number";
     }
+
+    private static bool Answers(string display)
+    {
+        try
+        {
+            var h = XOpenDisplay(display);
+            if (h == IntPtr.Zero) return false;
+            XCloseDisplay(h);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return true; // no client library to ask with: trust the socket
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     private static string? FindOnPath(string name)
     {

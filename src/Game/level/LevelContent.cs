@@ -69,7 +69,12 @@ public static partial class LevelContent
     private static LevelGenerator BuildLevel(LevelTheme theme, int index, SharedTemplates shared, ObstacleKinds kinds, bool withTutorial)
     {
         var root = new SceneObject("Level" + theme.Name);
-        var gen = root.AddComponent(new LevelGenerator { levelName = theme.Name, levelIndex = index, levelSize = DefaultLevelSize });
+        var gen = root.AddComponent(new LevelGenerator
+        {
+            levelName = theme.Name, levelIndex = index, levelSize = DefaultLevelSize,
+            // How long the car takes to follow the aim: brisk on grip, a touch of drift on ice.
+            lvlReactivity = theme.Name == "Ice" ? 0.22f : 0.14f,
+        });
         root.AddComponent(new RegLoaderDestroyer { dist = StreamDistance });
         root.AddComponent(new SceneEnvironment
         {

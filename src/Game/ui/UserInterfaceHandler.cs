@@ -282,6 +282,8 @@ public class UserInterfaceHandler : Component
 
     public void ShowEndScore()
     {
+        // The gold level hides the score; a crash there must still show the run's score on the end screen.
+        scoreText.SetActive(true);
         ScoreRect.TweenAnchoredY(-CanvasHeight() / 3f, 0.5f).SetEase(Ease.OutQuint);
         scoreText.Transform.GetChild(1).TweenScale(ScoreEnlarged, 0.6f).SetEase(Ease.OutQuint);
         backScoreRect.Transform.TweenScaleX(1f, 0.2f).SetEase(Ease.OutQuint);

@@ -157,6 +157,25 @@ public class ProgressionTests
     }
 
     [Fact]
+    public void ACrashInTheGoldLevelShowsThePreviousRunsScoreOnTheEndScreen()
+    {
+        var f = new SessionFixture(s => s.SetInt("first_ever", 0));
+        var gm = f.Gm;
+        f.PlayRun(0.5f);
+        var scoreLabel = gm.uiGM.scoreText.Transform.Find("ScoreText")!.SceneObject.GetComponent<Text>()!;
+        string shown = scoreLabel.Value!;
+        gm.WatchRewardedVideo();
+        f.Seconds(0.3f);
+        Assert.False(gm.uiGM.scoreText.ActiveSelf); // hidden while the chests are caught
+
+        f.Crash();
+        f.Seconds(0.7f);
+        Assert.True(gm.uiGM.scoreText.ActiveInHierarchy);
+        Assert.Equal(shown, scoreLabel.Value);
+        Assert.NotEqual("0m", shown);
+    }
+
+    [Fact]
     public void FreeCoinsBarSpendsTheOffer()
     {
         var f = new SessionFixture(s => s.SetInt("first_ever", 0));
