@@ -36,7 +36,8 @@ public static partial class VehicleContent
 
         // Car holder with the car's collider; its first child three times over is the tilt pivot.
         var player = root.CreateChild("player");
-        player.AddComponent(new BoxVolume { Center = new Vector3(0, 0.1f, 0), Size = new Vector3(1.1f, 0.9f, 2.1f) });
+        // A little smaller than the body: near misses that look clear should count as clear.
+        player.AddComponent(new BoxVolume { Center = new Vector3(0, 0.1f, 0), Size = new Vector3(0.8f, 0.9f, 1.8f) });
         var body = player.CreateChild("body");
         var suspension = body.CreateChild("suspension");
         var tilt = suspension.CreateChild("tilt");
