@@ -16,6 +16,7 @@ internal sealed class LaunchOptions
     public int? ScreenshotAt { get; set; }
     public string? Stats { get; set; }
     public bool Silent { get; set; }
+    public Uri? ProbeUrl { get; set; }
     public bool Help { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
@@ -46,6 +47,7 @@ internal static class CommandLine
         new("--stats", "PATH", "write frame times, GC counts and game figures as JSON at exit", (o, v) => o.Stats = v),
         new("--silent", null, "do not open the audio device", (o, _) => o.Silent = true),
         Autoplay.Option,
+        new("--probe-url", "URL", "address the connectivity check asks (http or https)", (o, v) => o.ProbeUrl = ParseHttpUrl("--probe-url", v)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
@@ -97,6 +99,13 @@ internal static class CommandLine
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
             throw new UsageException(min > int.MinValue ? $"{name} needs a whole number of at least {min}, not '{v}'" : $"{name} needs a whole number, not '{v}'");
         return n;
+    }
+
+    private static Uri ParseHttpUrl(string name, string v)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri;
+        throw new UsageException($"{name} needs an http or https address, not '{v}'");
     }
 
     private static (int, int) ParseSize(string v)

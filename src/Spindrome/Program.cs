@@ -60,7 +60,7 @@ public static class Program
             LocalisationSystem.log = log;
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
-            RegisterServices(world, log);
+            RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost host;
@@ -114,10 +114,10 @@ public static class Program
     internal const string ProbeAddress = "http://www.quorvex.com/";
 
     /// <summary>The local platform services the game reaches through the world.</summary>
-    private static void RegisterServices(World world, Log log)
+    private static void RegisterServices(World world, Log log, Uri probeAddress)
     {
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(log));
-        world.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(new Uri(ProbeAddress), TimeSpan.FromSeconds(4)));
+        world.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(probeAddress, TimeSpan.FromSeconds(4)));
         // No remote values yet: every read takes its default, and completions still arrive on the main loop.
         world.Services.Set<IRemoteConfig>(new EmptyRemoteConfig());
     }

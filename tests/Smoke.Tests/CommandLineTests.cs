@@ -15,6 +15,7 @@ public sealed class CommandLineTests
     [InlineData("--frames 10 --screenshot a.png --screenshot-at 11", "after the last frame")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--probe-url file:///etc/passwd", "--probe-url needs an http or https address")]
     public void BadOptionsGiveUsageAndExitCode2(string args, string message)
     {
         var run = SpindromeProcess.Run(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
