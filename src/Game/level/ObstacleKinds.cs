@@ -162,7 +162,8 @@ internal sealed class ObstacleKinds
         var looks = new List<Mesh> { LevelShapes.Barrier(0, a, b, wood), LevelShapes.Barrier(1, a, b, wood), LevelShapes.Barrier(2, a, b, wood) };
         piece.AddComponent(new MeshRenderer { Mesh = looks[0] });
         piece.AddComponent(new Bridge { bridgeMeshes = looks });
-        piece.AddComponent(new MovingBridge { spacing = 0.6f });
+        // A small shift: placed after the spacing check, a large one let two pieces close the road.
+        piece.AddComponent(new MovingBridge { spacing = 0.3f });
         piece.AddComponent(new BoxVolume { Center = new Vector3(0, 0.4f, 0), Size = new Vector3(1.5f, 0.8f, 0.4f) });
         return root;
     }
