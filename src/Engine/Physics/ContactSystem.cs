@@ -21,7 +21,6 @@ public sealed class ContactSystem
     private int _nextId = 1;
     private int _stamp;
     private int[] _seen = new int[64];
-    private readonly List<TriggerVolume?> _byId = new() { null };
 
     internal ContactSystem(World world) { _world = world; }
 
@@ -33,7 +32,6 @@ public sealed class ContactSystem
         if (v.Registered) return;
         v.Registered = true;
         v.Id = _nextId++;
-        _byId.Add(v);
         if (_seen.Length <= v.Id) Array.Resize(ref _seen, Math.Max(v.Id + 1, _seen.Length * 2));
         v.Body = v.SceneObject.GetComponentInParent<ContactBody>();
         if (v.Body != null) { v.Body.Volumes.Add(v); return; }
@@ -46,7 +44,6 @@ public sealed class ContactSystem
     {
         if (!v.Registered) return;
         v.Registered = false;
-        _byId[v.Id] = null;
         if (v.Body != null) { v.Body.Volumes.Remove(v); return; }
         VolumeCount--;
         RemoveFromCells(v);
