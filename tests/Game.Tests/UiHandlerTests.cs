@@ -280,6 +280,70 @@ public sealed class UiHandlerTests : IDisposable
         Assert.Equal(Vector3.One, f.Ui.coinCounter.Transform.LocalScale);
     }
 
+    /// <summary>A widget's show or hide, then, 0.1 s later (while the first still runs), the opposite one;
+    /// checked once both have long ended.</summary>
+    private static readonly Dictionary<string, (Action<UserInterfaceHandler> First, Action<UserInterfaceHandler> Then, Action<OverlayFixture> Check)> QuickSwaps = new()
+    {
+        ["end screen shown again"] = (ui => ui.HideEndScreen(), ui => ui.ShowEndScreen(true, true, true, true), f =>
+        {
+            foreach (var b in new[] { f.Ui.retryButton, f.Ui.shopButton, f.Ui.settingsButton, f.Ui.leaderboardButton, f.Ui.shareButton })
+            {
+                Assert.True(b.ActiveSelf && b.GetComponent<Button>()!.Interactable, b.Name);
+                Assert.Equal(Vector3.One, b.Transform.LocalScale);
+            }
+            Assert.Equal(0f, MathF.Abs(MathF.Sin(MathX.ToEuler(f.Ui.retryButton.Transform.LocalRotation).Z * MathX.Deg2Rad)), 3);
+            foreach (var (text, back) in BarParts(f.Ui))
+            {
+                Assert.True(f.Bar(text).ActiveSelf, f.Bar(text).Name);
+                Assert.Equal(new Vector3(1, 1, 0), text.Transform.LocalScale);
+                Assert.Equal(1f, back.Transform.LocalScale.X);
+            }
+            Assert.Equal(-640f, f.Rect(f.Ui.scoreText).AnchoredPosition.Y, 1);
+            Assert.Equal(1f, f.Ui.backScoreRect.Transform.LocalScale.X);
+        }),
+        ["end screen hidden again"] = (ui => ui.ShowEndScreen(true, true, true, true), ui => ui.HideEndScreen(), f =>
+        {
+            Assert.False(f.Ui.retryButton.ActiveSelf);
+            foreach (var (text, back) in BarParts(f.Ui))
+            {
+                Assert.False(f.Bar(text).ActiveSelf, f.Bar(text).Name);
+                Assert.Equal(0f, back.Transform.LocalScale.X); // a strip left at full width would show with the next bar at once
+            }
+            Assert.Equal(0f, f.Ui.backScoreRect.Transform.LocalScale.X); // would stay across the run's screen
+        }),
+        ["settings button shown during the menu's shrink"] = (ui => ui.HideEndScreen(), ui => ui.ShowSettingsButton(),
+            f => Assert.Equal(Vector3.One, f.Ui.settingsButton.Transform.LocalScale)),
+        ["banner popped again before the first one's shrink"] = (ui => ui.PopUpTop("first", 0.2f), ui => ui.PopUpTop("second", 3f),
+            f => Assert.Equal(Vector3.One, f.Ui.popUpTop.Transform.LocalScale)),
+        ["gauge slid in during its slide out"] = (ui => ui.HideBar(), ui => ui.DisplayBar(),
+            f => Assert.Equal(UserInterfaceHandler.BarInX, f.Rect(f.Ui.chickenBar).AnchoredPosition.X, 1)),
+        ["gauge hidden while it empties"] = (ui => { GaugeFill(ui).FillAmount = 1f; ui.EmptyBarInSeconds(5f); }, ui => ui.HideBar(),
+            f => Assert.Equal(0f, GaugeFill(f.Ui).FillAmount)),
+        ["wipe brought during its removal"] = (ui => ui.removeCircle(), ui => ui.bringCircle(),
+            f => Assert.Equal(1f, f.Ui.transitionCircle.Transform.LocalScale.X)),
+    };
+
+    public static TheoryData<string> QuickSwapNames => new(QuickSwaps.Keys);
+
+    private static Image GaugeFill(UserInterfaceHandler ui) => ui.chickenBar.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Image>()!;
+
+    private static (SceneObject Text, SceneObject Back)[] BarParts(UserInterfaceHandler ui) =>
+        new[] { (ui.giftText, ui.backVideoRect), (ui.rateText, ui.backRateRect), (ui.freeCoinsText, ui.freeCoinsBar), (ui.openGiftCarText, ui.openGiftCar) };
+
+    [Theory]
+    [MemberData(nameof(QuickSwapNames))]
+    public void The_latest_show_or_hide_of_a_widget_decides(string swap)
+    {
+        var f = new OverlayFixture();
+        f.Gm.firstGame = false;
+        var (first, then, check) = QuickSwaps[swap];
+        first(f.Ui);
+        f.Run(0.1f);
+        then(f.Ui);
+        f.Run(1f);
+        check(f);
+    }
+
     [Fact]
     public void Pop_up_is_in_after_a_fifth_of_a_second_and_gone_after_its_time_plus_that()
     {

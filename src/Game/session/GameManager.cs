@@ -288,6 +288,9 @@ public class GameManager : Component
         }
         showingRate = newBest && !firstGameEver;
 
+        // A ramp still running (the tutorial's slow-down, the pause menu's resume) would pull the time scale away
+        // again, and the resume's completion would bring the pause button back onto the end screen.
+        World.Tweens.KillTimeScale();
         World.Time.TimeScale = 1f;
         uiGM.pauseButton?.SetActive(false);
         Store.SetInt("coinCount", coinCount);

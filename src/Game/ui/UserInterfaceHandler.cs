@@ -41,7 +41,7 @@ public class UserInterfaceHandler : Component
     private static readonly Vector3 ShrunkFlat = new(0f, 0f, 1f);
     private static readonly Vector3 BarTextShown = new(1f, 1f, 0f);
     private static readonly Vector3 ScoreEnlarged = new(1.5f, 1.5f, 1f);
-    private static readonly Vector3 Spin = new(0f, 0f, 360f);
+    private const float Turn = 360f;
     private static readonly Vector3 BannerTilt = new(0f, 0f, 90f);
 
     // Widget parts looked up once; the handler may be called before its own first frame (the session
@@ -53,6 +53,9 @@ public class UserInterfaceHandler : Component
     private GameManager? _gameManager;
     private readonly WaitSeconds _hintStep = new(1f), _hintEnd = new(0.5f);
     private Action? _deactivateRetry;
+    private readonly Dictionary<SceneObject, Motion> _motions = new();
+    private TweenHandle _retrySpin;
+    private Quaternion _retryRest = Quaternion.Identity;
 
     protected override void FirstFrame() => World.Tweens.Warm(64);
 
@@ -72,21 +75,23 @@ public class UserInterfaceHandler : Component
         coinCounter.Transform.PunchScale(CoinPunch, 0.1f, 1, 0f);
     }
 
-    public void DisplayBar() => GaugeRect.TweenAnchoredX(BarInX, 0.5f).SetEase(Ease.OutQuint);
+    public void DisplayBar() => Restart(chickenBar).Track(GaugeRect.TweenAnchoredX(BarInX, 0.5f)).SetEase(Ease.OutQuint);
 
     public void HideBar()
     {
-        GaugeRect.TweenAnchoredX(BarOutX, 0.5f).SetEase(Ease.OutQuint);
+        Restart(chickenBar).Track(GaugeRect.TweenAnchoredX(BarOutX, 0.5f)).SetEase(Ease.OutQuint);
+        // An emptying or a rise still running would otherwise refill the gauge after this reset.
+        Restart(Fill.SceneObject);
         Fill.FillAmount = 0f;
     }
 
     public void AddChickenInBar()
     {
         float f = Fill.FillAmount;
-        Fill.TweenFill(f + 0.1f, 0.1f);
+        Restart(Fill.SceneObject).Track(Fill.TweenFill(f + 0.1f, 0.1f));
     }
 
-    public void EmptyBarInSeconds(float seconds) => Fill.TweenFill(0f, seconds);
+    public void EmptyBarInSeconds(float seconds) => Restart(Fill.SceneObject).Track(Fill.TweenFill(0f, seconds));
 
     public void ShowScore() => scoreText.SetActive(true);
     public void HideScore() => scoreText.SetActive(false);
@@ -95,18 +100,24 @@ public class UserInterfaceHandler : Component
     {
         var label = _popUpText ??= popUpTop.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.Value = text;
-        StartSequence(PopUpSequence(seconds), "PopUpTop");
+        // The banner now belongs to this text: an earlier pop-up's shrink, due later, would cut it short.
+        StopSequence(PopUpName);
+        StartSequence(PopUpSequence(seconds), PopUpName);
     }
+
+    private const string PopUpName = "PopUpTop";
 
     private IEnumerator<object?> PopUpSequence(float seconds)
     {
         var tr = popUpTop.Transform;
+        var motion = Restart(popUpTop);
         tr.LocalRotation = MathX.Euler(BannerTilt);
-        tr.TweenLocalRotation(Vector3.Zero, 0.2f).SetEase(Ease.OutBack);
-        tr.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+        motion.Track(tr.TweenLocalRotation(Vector3.Zero, 0.2f)).SetEase(Ease.OutBack);
+        motion.Track(tr.TweenScale(Vector3.One, 0.2f)).SetEase(Ease.OutBack);
         yield return new WaitSeconds(seconds);
-        tr.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack);
-        tr.TweenLocalRotation(BannerTilt, 0.2f).SetEase(Ease.InBack);
+        motion = Restart(popUpTop);
+        motion.Track(tr.TweenScale(Vector3.Zero, 0.2f)).SetEase(Ease.InBack);
+        motion.Track(tr.TweenLocalRotation(BannerTilt, 0.2f)).SetEase(Ease.InBack);
     }
 
     public void leftRightShow() => StartSequence(ShowLR(), "ShowLR");
@@ -167,7 +178,7 @@ public class UserInterfaceHandler : Component
     public void ShowEndScreen(bool showReward, bool showRate, bool showFreeCoins, bool showGift)
     {
         UpdateRetrySprite();
-        evidence.TweenAlpha(0.7f, 0.5f);
+        Restart(evidence.SceneObject).Track(evidence.TweenAlpha(0.7f, 0.5f));
         if (showReward) showRewardBar();
         if (showRate) showRateBar();
         if (showFreeCoins) ShowFreeCoinsBar();
@@ -191,11 +202,19 @@ public class UserInterfaceHandler : Component
         HideBar();
     }
 
-    private void PopInRetry()
+    private void PopInRetry() => SpinRetry().Track(retryButton.Transform.TweenScale(Vector3.One, 0.5f)).SetEase(Ease.OutQuint);
+
+    // Both the pop-in and the shrink turn the retry button once. A turn cut short by the next one would leave the
+    // button at whatever angle it had reached, so the next turn makes up the difference and ends upright.
+    private Motion SpinRetry()
     {
         var tr = retryButton.Transform;
-        tr.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutQuint);
-        tr.TweenLocalRotateBy(Spin, 0.5f).SetEase(Ease.OutBack);
+        if (!_retrySpin.IsActive) _retryRest = tr.LocalRotation;
+        float behind = MathX.ToEuler(Quaternion.Inverse(_retryRest) * tr.LocalRotation).Z;
+        if (behind > 180f) behind -= 360f;
+        var motion = Restart(retryButton);
+        _retrySpin = motion.Track(tr.TweenLocalRotateBy(new Vector3(0f, 0f, Turn - behind), 0.5f)).SetEase(Ease.OutBack).Handle;
+        return motion;
     }
 
     private void PopInMenuButtons()
@@ -206,11 +225,11 @@ public class UserInterfaceHandler : Component
         PopIn(shareButton);
     }
 
-    private static void PopIn(SceneObject button)
+    private void PopIn(SceneObject button)
     {
         SetInteractable(button, true);
         button.SetActive(true);
-        button.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutQuint);
+        Restart(button).Track(button.Transform.TweenScale(Vector3.One, 0.5f)).SetEase(Ease.OutQuint);
     }
 
     public void HideEndScreen()
@@ -223,25 +242,24 @@ public class UserInterfaceHandler : Component
 
         retryButton.SetActive(true);
         SetInteractable(retryButton, false);
-        var tr = retryButton.Transform;
-        tr.TweenScale(ShrunkFlat, 0.5f).SetEase(Ease.OutQuint).OnComplete(_deactivateRetry ??= DestroyButton);
-        tr.TweenLocalRotateBy(Spin, 0.5f).SetEase(Ease.OutBack);
+        SpinRetry().Track(retryButton.Transform.TweenScale(ShrunkFlat, 0.5f)).SetEase(Ease.OutQuint)
+            .OnComplete(_deactivateRetry ??= DestroyButton);
 
         ShrinkAway(shopButton);
         ShrinkAway(settingsButton);
         ShrinkAway(leaderboardButton);
         ShrinkAway(shareButton);
 
-        evidence.TweenAlpha(0f, 0.5f);
+        Restart(evidence.SceneObject).Track(evidence.TweenAlpha(0f, 0.5f));
     }
 
     private void DestroyButton() => retryButton.SetActive(false);
 
-    private static void ShrinkAway(SceneObject button)
+    private void ShrinkAway(SceneObject button)
     {
         button.SetActive(true);
         SetInteractable(button, false);
-        button.Transform.TweenScale(ShrunkFlat, 0.5f).SetEase(Ease.OutQuint);
+        Restart(button).Track(button.Transform.TweenScale(ShrunkFlat, 0.5f)).SetEase(Ease.OutQuint);
     }
 
     private static void SetInteractable(SceneObject button, bool on)
@@ -261,39 +279,43 @@ public class UserInterfaceHandler : Component
     public void ShowGiftBar() => ShowBar(openGiftCarText, openGiftCar, activateBackground: true);
     public void HideGiftBar() => HideBar(openGiftCarText, openGiftCar);
 
-    private static void ShowBar(SceneObject text, SceneObject background, bool activateBackground)
+    // A bar's motion is kept under its text, whose parent (the bar) is what the hide deactivates.
+    private void ShowBar(SceneObject text, SceneObject background, bool activateBackground)
     {
+        var motion = Restart(text);
         text.Parent?.SetActive(true);
         if (activateBackground) background.SetActive(true);
         var rect = text.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = new Vector2(BarTextStartX, 0f);
-        rect.TweenAnchoredX(BarTextShownX, 0.2f).SetEase(Ease.OutQuint);
-        text.Transform.TweenScale(BarTextShown, 0.2f).SetEase(Ease.OutQuint);
-        background.Transform.TweenScaleX(1f, 0.2f).SetEase(Ease.OutQuint);
+        motion.Track(rect.TweenAnchoredX(BarTextShownX, 0.2f)).SetEase(Ease.OutQuint);
+        motion.Track(text.Transform.TweenScale(BarTextShown, 0.2f)).SetEase(Ease.OutQuint);
+        motion.Track(background.Transform.TweenScaleX(1f, 0.2f)).SetEase(Ease.OutQuint);
     }
 
-    private static void HideBar(SceneObject text, SceneObject background)
+    private void HideBar(SceneObject text, SceneObject background)
     {
-        background.Transform.TweenScaleX(0f, 0f);
-        var bar = text.Parent;
-        var t = text.Transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuint);
-        if (bar != null) t.OnComplete(() => bar.SetActive(false));
+        var motion = Restart(text);
+        motion.Track(background.Transform.TweenScaleX(0f, 0f));
+        var t = motion.Track(text.Transform.TweenScale(Vector3.Zero, 0.2f)).SetEase(Ease.OutQuint);
+        if (text.Parent != null) t.OnComplete(motion.DeactivateParent);
     }
 
     public void ShowEndScore()
     {
         // The gold level hides the score; a crash there must still show the run's score on the end screen.
         scoreText.SetActive(true);
-        ScoreRect.TweenAnchoredY(-CanvasHeight() / 3f, 0.5f).SetEase(Ease.OutQuint);
-        scoreText.Transform.GetChild(1).TweenScale(ScoreEnlarged, 0.6f).SetEase(Ease.OutQuint);
-        backScoreRect.Transform.TweenScaleX(1f, 0.2f).SetEase(Ease.OutQuint);
+        var motion = Restart(scoreText);
+        motion.Track(ScoreRect.TweenAnchoredY(-CanvasHeight() / 3f, 0.5f)).SetEase(Ease.OutQuint);
+        motion.Track(scoreText.Transform.GetChild(1).TweenScale(ScoreEnlarged, 0.6f)).SetEase(Ease.OutQuint);
+        motion.Track(backScoreRect.Transform.TweenScaleX(1f, 0.2f)).SetEase(Ease.OutQuint);
     }
 
     public void HideEndScore()
     {
-        backScoreRect.Transform.TweenScaleX(0f, 0f);
-        scoreText.Transform.GetChild(1).TweenScale(Vector3.One, 0.6f).SetEase(Ease.OutQuint);
-        ScoreRect.TweenAnchoredY(RunScoreY, 0.5f).SetEase(Ease.OutQuint);
+        var motion = Restart(scoreText);
+        motion.Track(backScoreRect.Transform.TweenScaleX(0f, 0f));
+        motion.Track(scoreText.Transform.GetChild(1).TweenScale(Vector3.One, 0.6f)).SetEase(Ease.OutQuint);
+        motion.Track(ScoreRect.TweenAnchoredY(RunScoreY, 0.5f)).SetEase(Ease.OutQuint);
     }
 
     /// <summary>Height of the handler's own rectangle: the full-screen canvas at the current window size.</summary>
@@ -305,6 +327,7 @@ public class UserInterfaceHandler : Component
 
     public void ShowSettingsButton()
     {
+        Restart(settingsButton);
         SetInteractable(settingsButton, true);
         settingsButton.SetActive(true);
         settingsButton.Transform.LocalScale = Vector3.One;
@@ -312,6 +335,7 @@ public class UserInterfaceHandler : Component
 
     public void HideSettingsButton()
     {
+        Restart(settingsButton);
         SetInteractable(settingsButton, false);
         settingsButton.SetActive(false);
         settingsButton.Transform.LocalScale = Vector3.Zero;
@@ -323,13 +347,56 @@ public class UserInterfaceHandler : Component
     {
         transitionCircle.SetActive(true);
         CircleRect.Pivot = new Vector2(1f, 0.5f);
-        transitionCircle.Transform.TweenScaleX(1f, 0.2f).SetEase(Ease.OutQuint);
+        Restart(transitionCircle).Track(transitionCircle.Transform.TweenScaleX(1f, 0.2f)).SetEase(Ease.OutQuint);
     }
 
     public void removeCircle()
     {
         CircleRect.Pivot = new Vector2(0f, 0.5f);
-        transitionCircle.Transform.TweenScaleX(0f, 0.2f).SetEase(Ease.OutQuint);
+        Restart(transitionCircle).Track(transitionCircle.Transform.TweenScaleX(0f, 0.2f)).SetEase(Ease.OutQuint);
+    }
+
+    // ------------------------------------------------------------------ motions
+
+    /// <summary>Starts a new show or hide of a widget: what its previous one started is stopped, completion and all.</summary>
+    private Motion Restart(SceneObject widget)
+    {
+        if (!_motions.TryGetValue(widget, out var motion)) _motions.Add(widget, motion = new Motion(widget));
+        motion.Stop();
+        return motion;
+    }
+
+    /// <summary>
+    /// The tweens of a widget's latest show or hide. A widget can be shown again while its hide is still running
+    /// (a crash right after the gold level or a retry started); the hide's tweens, and above all the completion
+    /// that deactivates the widget, must not outlive that show. Stopping them changes nothing on screen: the
+    /// newer tweens drive the same properties and would win anyway.
+    /// </summary>
+    private sealed class Motion
+    {
+        private TweenHandle[] _tweens = new TweenHandle[4];
+        private int _count;
+
+        public Motion(SceneObject widget)
+        {
+            DeactivateParent = () => widget.Parent?.SetActive(false);
+        }
+
+        public Action DeactivateParent { get; }
+
+        public Tween Track(Tween tween)
+        {
+            if (_count == _tweens.Length) Array.Resize(ref _tweens, _count * 2);
+            _tweens[_count++] = tween.Handle;
+            return tween;
+        }
+
+        public void Stop()
+        {
+            for (int i = 0; i < _count; i++) _tweens[i].Kill();
+            Array.Clear(_tweens, 0, _count);
+            _count = 0;
+        }
     }
 
     private RectTransform GaugeRect => _gaugeRect ??= chickenBar.GetComponent<RectTransform>()!;
