@@ -291,7 +291,7 @@ public sealed class UiHandlerTests : IDisposable
                 Assert.True(b.ActiveSelf && b.GetComponent<Button>()!.Interactable, b.Name);
                 Assert.Equal(Vector3.One, b.Transform.LocalScale);
             }
-            Assert.Equal(0f, MathF.Abs(MathF.Sin(MathX.ToEuler(f.Ui.retryButton.Transform.LocalRotation).Z * MathX.Deg2Rad)), 3);
+            Assert.Equal(1f, MathF.Cos(MathX.ToEuler(f.Ui.retryButton.Transform.LocalRotation).Z * MathX.Deg2Rad), 4); // upright
             foreach (var (text, back) in BarParts(f.Ui))
             {
                 Assert.True(f.Bar(text).ActiveSelf, f.Bar(text).Name);

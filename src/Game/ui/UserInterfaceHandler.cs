@@ -369,8 +369,8 @@ public class UserInterfaceHandler : Component
     /// <summary>
     /// The tweens of a widget's latest show or hide. A widget can be shown again while its hide is still running
     /// (a crash right after the gold level or a retry started); the hide's tweens, and above all the completion
-    /// that deactivates the widget, must not outlive that show. Stopping them changes nothing on screen: the
-    /// newer tweens drive the same properties and would win anyway.
+    /// that deactivates the widget, must not outlive that show. While the newer tweens run they decide the same
+    /// properties anyway, so stopping the older ones only keeps them from acting once the newer ones are done.
     /// </summary>
     private sealed class Motion
     {
