@@ -164,6 +164,8 @@ public class RunLifecycleTests
         var design = f.Stats.Events.FindAll(e => e.Service == MemoryStatistics.Design);
         Assert.Contains(design, e => e.Name == "score:distance" && e.Number == 57);
         Assert.Contains(design, e => e.Name == "coins:one_run12" && e.Number == null);
+        Assert.IsType<int>(builtIn[0].Values!["distance"]);
+        Assert.DoesNotContain(f.Stats.Events, e => e.Service == MemoryStatistics.EventLog && e.Name is "score" or "coins_in_one_run");
         Assert.Equal(0, gm.coinsInRun);
         Assert.Equal(gm.coinCount, f.Store.GetInt("coinCount"));
     }
