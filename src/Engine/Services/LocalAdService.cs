@@ -92,6 +92,7 @@ public sealed class LocalAdService : IAdService
         var playback = new AdPlayback(placementId, VideoSeconds, OnPlaybackEnded);
         _playing = playback;
         Shown++;
+        _log.Info($"ads: playing a {VideoSeconds:0.#} s video for {placementId}");
         surface.Present(playback);
         if (!playback.IsOver) Post(() => Each(l => l.OnAdStarted(placementId)));
     }
@@ -106,6 +107,7 @@ public sealed class LocalAdService : IAdService
             default: Failed++; break;
         }
         Preload();
+        _log.Info($"ads: the video for {playback.PlacementId} ended: {result.ToString().ToLowerInvariant()} after {playback.Elapsed:0.0} s");
         Post(() => Each(l => l.OnAdFinished(playback.PlacementId, result)));
     }
 

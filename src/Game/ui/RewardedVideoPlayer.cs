@@ -111,11 +111,9 @@ public class RewardedVideoPlayer : Component, IAdSurface
             countdown.Value = string.IsNullOrEmpty(format) ? seconds + " s" : format.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture));
         }
 
-        for (int i = 0; i < stripes.Length; i++)
-        {
-            float y = Frac(i / (float)stripes.Length - _t * StripeSpeed / 2f);
-            stripes[i].AnchorMin = stripes[i].AnchorMax = new Vector2(0.5f, y * 1.2f - 0.1f);
-        }
+        // Markings and kerbs: evenly spaced by kind (the first six are the centre line), all at one speed.
+        ScrollEvenly(0, Math.Min(CentreStripes, stripes.Length));
+        ScrollEvenly(CentreStripes, stripes.Length);
 
         // The chests come down the road; the car heads for the nearest one still ahead of it.
         float target = 0f, nearest = float.MaxValue;
@@ -148,6 +146,22 @@ public class RewardedVideoPlayer : Component, IAdSurface
         title.LocalScale = new Vector3(pulse, pulse, 1f);
         for (int i = 0; i < sparkles.Length; i++)
             sparkles[i].Color = sparkles[i].Color.WithAlpha(0.35f + 0.65f * MathF.Abs(MathF.Sin(_t * 2.2f + i * 1.7f)));
+    }
+
+    /// <summary>The first this many of <see cref="stripes"/> are the centre line; the rest are kerb blocks in pairs.</summary>
+    public const int CentreStripes = 6;
+
+    private void ScrollEvenly(int from, int to)
+    {
+        // Kerb blocks come in left/right pairs that share a height.
+        int step = from == 0 ? 1 : 2, count = (to - from) / step;
+        for (int i = from; i < to; i++)
+        {
+            int slot = (i - from) / step;
+            float y = Frac(slot / (float)Math.Max(1, count) - _t * StripeSpeed / 2f);
+            var rt = stripes[i];
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, y * 1.2f - 0.1f);
+        }
     }
 
     private static float Frac(float v) => v - MathF.Floor(v);

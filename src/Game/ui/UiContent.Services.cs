@@ -4,6 +4,11 @@ using Spindrome.Engine;
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent
 {
+    private static readonly Color GoldGround = Color.Hex("#4b2377");
+    private static readonly Color GoldRoad = Color.Hex("#ffe04a");
+    private static readonly Color ChestWood = Color.Hex("#a0552a");
+    private static readonly Color CarRed = Color.Hex("#e63946");
+
     /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas.</summary>
     public const float LeaderboardPanelHeight = 1300f;
 
@@ -88,50 +93,57 @@ public static partial class UiContent
         var holder = Stretch(canvas, "RewardedVideo");
         var player = holder.AddComponent<RewardedVideoPlayer>();
         var screen = Stretch(holder, "VideoScreen");
-        Img(screen, Color.Hex("#f2b134")).BlocksInput = true;
-
-        // The sand either side of the road, with a few sparkles.
+        // The gold level's own colours: a yellow road with checked kerbs through purple ground.
+        Img(screen, GoldGround).BlocksInput = true;
         var sparkles = new List<Image>();
         foreach (var (x, y, size) in new[] { (0.12f, 0.7f, 60f), (0.86f, 0.55f, 80f), (0.1f, 0.3f, 70f), (0.9f, 0.2f, 50f), (0.2f, 0.9f, 44f), (0.82f, 0.85f, 56f) })
         {
             var star = Node(screen, "Sparkle", new Vector2(x, y), Vector2.Zero, new Vector2(size, size));
-            sparkles.Add(Img(star, Color.White, "star"));
+            sparkles.Add(Img(star, Gold, "star"));
         }
 
         var road = screen.CreateChild("Road");
         var rrt = road.AddComponent<RectTransform>();
-        rrt.AnchorMin = new Vector2(0.5f, 0f); rrt.AnchorMax = new Vector2(0.5f, 1f); rrt.SizeDelta = new Vector2(560f, 0f);
-        Img(road, Color.Hex("#8a5a14"));
-        foreach (var side in new[] { 0f, 1f })
+        rrt.AnchorMin = new Vector2(0.5f, 0f); rrt.AnchorMax = new Vector2(0.5f, 1f); rrt.SizeDelta = new Vector2(600f, 0f);
+        Img(road, GoldRoad);
+        // Road markings and kerb blocks scroll together; the player's own loop moves them.
+        var stripes = new List<RectTransform>();
+        for (int i = 0; i < 6; i++)
         {
-            var edge = road.CreateChild("Edge");
-            var ert = edge.AddComponent<RectTransform>();
-            ert.AnchorMin = new Vector2(side, 0f); ert.AnchorMax = new Vector2(side, 1f); ert.SizeDelta = new Vector2(26f, 0f);
-            Img(edge, Gold);
+            var stripe = Node(road, "Stripe", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(22, 120));
+            Img(stripe, Color.White.WithAlpha(0.9f), radius: 6f);
+            stripes.Add(stripe.GetComponent<RectTransform>()!);
         }
-        var stripes = new RectTransform[6];
-        for (int i = 0; i < stripes.Length; i++)
-        {
-            var stripe = Node(road, "Stripe", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(20, 120));
-            Img(stripe, Cream.WithAlpha(0.85f), radius: 10f);
-            stripes[i] = stripe.GetComponent<RectTransform>()!;
-        }
+        for (int i = 0; i < 12; i++)
+            foreach (var x in new[] { -300f, 300f })
+            {
+                var kerb = Node(road, "Kerb", new Vector2(0.5f, 0f), new Vector2(x, 0f), new Vector2(40, 200));
+                Img(kerb, i % 2 == 0 ? Purple : Amber);
+                stripes.Add(kerb.GetComponent<RectTransform>()!);
+            }
         var chests = new RectTransform[5];
         for (int i = 0; i < chests.Length; i++)
         {
-            var chest = Node(road, "Chest", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(120, 120));
-            Img(chest, Gold, "gift");
+            var chest = Node(road, "Chest", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(130, 100));
+            Img(chest, ChestWood, radius: 18f);
+            foreach (var bx in new[] { -36f, 36f })
+            {
+                var band = Node(chest, "Band", Centre, new Vector2(bx, 0), new Vector2(16, 100));
+                Img(band, Gold, radius: 4f);
+            }
+            var lid = Node(chest, "Lid", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(130, 10));
+            Img(lid, Color.Hex("#6b3a1c"));
             chests[i] = chest.GetComponent<RectTransform>()!;
         }
         var car = Node(road, "Car", new Vector2(0.5f, RewardedVideoPlayer.CarY), Vector2.Zero, new Vector2(140, 220));
-        Img(car, Orange, radius: 40f);
+        Img(car, CarRed, radius: 40f);
         foreach (var (x, y) in new[] { (-74f, 60f), (74f, 60f), (-74f, -60f), (74f, -60f) })
         {
             var wheel = Node(car, "Wheel", Centre, new Vector2(x, y), new Vector2(28, 62));
             Img(wheel, Navy, radius: 10f);
         }
         var roof = Node(car, "Roof", Centre, new Vector2(0, -14), new Vector2(104, 110));
-        Img(roof, Color.Hex("#d9501f"), radius: 28f);
+        Img(roof, Color.Hex("#2b3a67"), radius: 28f);
         var windscreen = Node(car, "Windscreen", Centre, new Vector2(0, 52), new Vector2(100, 36));
         Img(windscreen, Color.Hex("#bfe6ff"), radius: 12f);
 
@@ -182,7 +194,7 @@ public static partial class UiContent
         player.countdown = countdownLabel;
         player.closeButton = close.AddComponent<Button>();
         player.car = car.GetComponent<RectTransform>()!;
-        player.stripes = stripes;
+        player.stripes = stripes.ToArray();
         player.chests = chests;
         player.coinText = coinLabel;
         player.title = titleBack.Transform;
