@@ -31,7 +31,7 @@ public sealed partial class LocalStatistics : IBuiltInStatistics, IEventLogStati
     private readonly Log _log;
     private readonly string _crashFolder;
     private EventLogOptions _eventLogOptions = new(false, false, StatisticsLogLevel.Warning);
-    private bool _eventLogStarted, _crashHandlerOn, _disposed;
+    private bool _eventLogStarted, _designStarted, _crashHandlerOn, _disposed;
     private int _crashing;
 
     /// <summary>Tells this run's rows from the others'; the start time, readable and sortable.</summary>
@@ -90,7 +90,12 @@ public sealed partial class LocalStatistics : IBuiltInStatistics, IEventLogStati
 
     // ------------------------------------------------------------------ design-event statistics
 
-    public void Initialize() => _log.Info($"design-event statistics started; events go to {FileName}");
+    public void Initialize()
+    {
+        // Started again on every load of the scene; once is worth a line.
+        if (!_designStarted) _log.Info($"design-event statistics started; events go to {FileName}");
+        _designStarted = true;
+    }
 
     public void DesignEvent(string eventId) => _writer.Enqueue(DesignEvents, Session, eventId, null);
 
