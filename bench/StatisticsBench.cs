@@ -6,12 +6,13 @@ namespace Spindrome.Bench;
 /// <summary>
 /// The five statistics reports as the main loop pays for them, against the real local services (SQLite file,
 /// background writer, event-log verbose logging to a log without console or file), and the writer's throughput.
-/// Each iteration's rows are written out in its clean-up, so the bounded queue never fills during a measurement.
+/// Each iteration's rows are written out in its clean-up, so the bounded queue never fills and the writer's own
+/// work never overlaps a measurement.
 /// </summary>
 [MemoryDiagnoser]
 public class StatisticsBench
 {
-    private const int Calls = 2048;
+    private const int Calls = 16384;
     private string _dir = "";
     private LocalStatistics _stats = null!;
     private readonly CarModel _car = new() { carDisplayName = "Taxi" };
@@ -21,7 +22,9 @@ public class StatisticsBench
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("spindrome-bench-stats-").FullName;
-        _stats = new LocalStatistics(_dir, new Log { ToConsole = false }, new EventWriterOptions { Capacity = 1 << 16 });
+        // The writer waits for the clean-up's flush, so only the caller's side is measured.
+        _stats = new LocalStatistics(_dir, new Log { ToConsole = false },
+            new EventWriterOptions { Capacity = 1 << 17, MaxBatch = 1 << 17, BatchWindow = TimeSpan.FromMinutes(10) });
         _stats.Configure(new EventLogOptions(CrashReporting: false, Logging: true, LogLevel: StatisticsLogLevel.Verbose));
         _stats.Start("SPNDRM00000000000000");
         AnalyticsHandler.Use(_stats);

@@ -30,13 +30,19 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
         }
         var data = Path.Combine(_dir, "data");
         var run = SpindromeProcess.Run(["--frames", "400", "--data-dir", data, "--silent", "--autoplay"],
-            new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = "240" });
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = "240",
+                ["SPINDROME_EVENTLOG_API_KEY"] = "not-a-key-but-secret", // the environment wins over services.json
+            });
 
         Assert.NotEqual(0, run.ExitCode);
         var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "crashes"), "crash-*.txt"));
         var text = File.ReadAllText(file);
         Assert.Contains("InvalidOperationException: crash asked for by SPINDROME_CRASH_AT_FRAME at frame 240", text);
         Assert.Contains("Last log lines:", text);
+        Assert.Contains("event-log statistics started (no valid key", text);
+        Assert.DoesNotContain("not-a-key-but-secret", text + File.ReadAllText(Path.Combine(data, "spindrome.log")));
 
         using var c = new SqliteConnection($"Data Source={Path.Combine(data, "analytics.db")};Mode=ReadOnly;Pooling=False");
         c.Open();
