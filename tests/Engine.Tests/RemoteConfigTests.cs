@@ -72,6 +72,20 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Single(_log.Recent, l => l.Contains("\"FarmSize\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TwoFetchesAtOnceBothCompleteAndSaveOneCopy()
+    {
+        var rc = new LocalRemoteConfig(File_("{ \"IceSize\": 40 }"), _dir, _log);
+        int completions = 0;
+        rc.FetchCompleted += () => completions++;
+        for (int i = 0; i < 2; i++) rc.Fetch(_world);
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (rc.Pending > 0 && DateTime.UtcNow < until) { Thread.Sleep(2); _world.Step(1f / 60f); }
+        Assert.Equal(2, completions);
+        Assert.False(_log.Contains("could not be saved"), string.Join("\n", _log.Recent));
+        Assert.Equal(new[] { "config.json", LocalRemoteConfig.CacheFileName }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "{ \"IceSize\": 40", "not valid JSON" },

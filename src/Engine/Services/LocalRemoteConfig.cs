@@ -30,6 +30,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     private Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private int _pending;
+    private readonly Lock _copyGate = new();
 
     /// <param name="source">A file path, or an http or https address.</param>
     public LocalRemoteConfig(string source, string dataDirectory, Log log, TimeSpan? timeout = null)
@@ -198,12 +199,25 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     // The copy names its source, so one source's values never stand in for another's.
     private void SaveCopy(string text)
     {
+        // Two fetches of one scene load can finish together.
+        lock (_copyGate)
+        {
+            try { WriteCopy(text); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"remote configuration: the copy could not be saved to {_cachePath} ({e.Message})");
+            }
+        }
+    }
+
+    private void WriteCopy(string text)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+        using var doc = JsonDocument.Parse(text, ParseOptions);
+        var temp = $"{_cachePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
-            using var doc = JsonDocument.Parse(text, ParseOptions);
-            var temp = _cachePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
@@ -213,15 +227,21 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 doc.RootElement.WriteTo(w);
                 w.WriteEndObject();
             }
+            // Whole or not at all: a reader never sees half a copy.
             File.Move(temp, _cachePath, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            _log.Warn($"remote configuration: the copy could not be saved to {_cachePath} ({e.Message})");
+            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 
     private Dictionary<string, JsonElement>? LoadCopy(out string? saved)
+    {
+        lock (_copyGate) return ReadCopy(out saved);
+    }
+
+    private Dictionary<string, JsonElement>? ReadCopy(out string? saved)
     {
         saved = null;
         try
