@@ -4,7 +4,7 @@ using Spindrome.Engine;
 namespace Spindrome;
 
 /// <summary>
-/// A bot that plays through the player's own input: it taps play, retry and the free-coins bar on the canvas
+/// A bot that plays through the player's own input: it taps play, retry, the free-coins and reward bars on the canvas
 /// (a touch pressed and released over the control), and holds "left" or "right" to steer around what lies ahead
 /// in its lane. It only reads the scene; it never calls the game. It is deliberately imperfect (it sometimes
 /// looks away for a moment, and more often the longer a run lasts), so runs end and the loop goes on.
@@ -122,6 +122,9 @@ public sealed class Autoplay
         // The free-coins bar leads to the gold level; otherwise play or retry.
         var free = Clickable(ui.freeCoinsBar);
         if (free != null && _rng.NextDouble() < 0.8) return free;
+        // The reward bar (offered only online) plays the video, which the bot watches to its end.
+        var video = Clickable(ui.backVideoRect);
+        if (video != null && _rng.NextDouble() < 0.6) return video;
         return Clickable(ui.retryButton);
     }
 

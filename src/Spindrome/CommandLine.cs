@@ -17,6 +17,8 @@ internal sealed class LaunchOptions
     public string? Stats { get; set; }
     public bool Silent { get; set; }
     public Uri? ProbeUrl { get; set; }
+    public string? RemoteConfig { get; set; }
+    public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
     public bool Help { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
@@ -48,6 +50,8 @@ internal static class CommandLine
         new("--silent", null, "do not open the audio device", (o, _) => o.Silent = true),
         Autoplay.Option,
         new("--probe-url", "URL", "address the connectivity check asks (http or https)", (o, v) => o.ProbeUrl = ParseHttpUrl("--probe-url", v)),
+        new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
+        new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
@@ -107,6 +111,27 @@ internal static class CommandLine
             return uri;
         throw new UsageException($"{name} needs an http or https address, not '{v}'");
     }
+
+    private static string ParseConfigSource(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--remote-config needs a file or an address");
+        if (Engine.LocalRemoteConfig.IsWebAddress(v, out _)) return v;
+        if (Uri.TryCreate(v, UriKind.Absolute, out var uri))
+        {
+            if (uri.IsFile) return uri.LocalPath;
+            // Any other scheme (ftp:, data: ...) is neither a file nor an address we fetch.
+            throw new UsageException($"--remote-config needs a file or an http or https address, not '{v}'");
+        }
+        return v;
+    }
+
+    private static Engine.AdMode ParseAds(string v) => v.ToLowerInvariant() switch
+    {
+        "on" => Engine.AdMode.On,
+        "off" => Engine.AdMode.Off,
+        "fail" => Engine.AdMode.Fail,
+        _ => throw new UsageException($"--ads must be on, off or fail, not '{v}'"),
+    };
 
     private static (int, int) ParseSize(string v)
     {

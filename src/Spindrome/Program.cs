@@ -61,6 +61,7 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost host;
@@ -76,7 +77,7 @@ public static class Program
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
-                    AfterStep = _ => playStats.AfterStep(),
+                    AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log);
             }
             catch (HostUnavailableException e)
@@ -94,6 +95,7 @@ public static class Program
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
                 if (options.Stats != null)
                 {
+                    platform.Publish(world.Report);
                     try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -118,8 +120,6 @@ public static class Program
     {
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(log));
         world.Services.Set<IConnectivityProbe>(new HttpConnectivityProbe(probeAddress, TimeSpan.FromSeconds(4)));
-        // No remote values yet: every read takes its default, and completions still arrive on the main loop.
-        world.Services.Set<IRemoteConfig>(new EmptyRemoteConfig());
     }
 
     /// <summary>The game's first scene once it registers one, else the demo scene.</summary>

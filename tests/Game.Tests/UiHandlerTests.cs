@@ -495,7 +495,10 @@ public sealed class UiHandlerTests : IDisposable
         Assert.False(f.Overlay.SettingsPanel.ActiveSelf);
 
         Assert.True(f.Ui.leaderboardButton.GetComponent<Button>()!.Click());
-        Assert.True(f.World.Log.Contains("leaderboard"));
+        var board = f.World.FindComponent<LeaderboardPanel>()!;
+        Assert.True(board.IsOpen);
+        board.closeButton.Click();
+        Assert.False(board.IsOpen);
 
         // Clicks land where the widgets are drawn, once the wipe (which starts covering the screen) is open.
         Assert.False(f.World.Ui.ClickAt(f.World.Ui.ScreenCenter(f.Ui.settingsButton)));

@@ -16,6 +16,8 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--probe-url file:///etc/passwd", "--probe-url needs an http or https address")]
+    [InlineData("--ads maybe", "--ads must be on, off or fail")]
+    [InlineData("--remote-config ftp://example.com/c.json", "--remote-config needs a file or an http or https address")]
     public void BadOptionsGiveUsageAndExitCode2(string args, string message)
     {
         var run = SpindromeProcess.Run(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
@@ -30,7 +32,7 @@ public sealed class CommandLineTests
     {
         var run = SpindromeProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats" })
+        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats", "--remote-config", "--ads" })
             Assert.Contains(o, run.Stdout);
     }
 

@@ -51,6 +51,8 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(root.GetProperty("allocatedBytes").GetInt64() > 0);
         Assert.Contains(Path.GetFullPath(shot), root.GetProperty("screenshots").EnumerateArray().Select(e => e.GetString()));
         Assert.True(root.GetProperty("drawCalls").GetInt32() > 0, "nothing was drawn in the last frame");
+        foreach (var figure in new[] { "adsShown", "adsFinished", "analyticsEvents", "leaderboardSubmissions" })
+            Assert.True(root.GetProperty(figure).GetInt64() >= 0, figure);
 
         // Everything the game writes lands in the data directory, the log included.
         var log = File.ReadAllText(Path.Combine(data, "spindrome.log"));

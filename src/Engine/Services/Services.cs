@@ -21,17 +21,258 @@ public interface IRemoteConfig
     int GetInt(string key, int defaultValue);
 }
 
-/// <summary>Records usage-statistics events.</summary>
-public interface IStatistics
+// ------------------------------------------------------------------ usage statistics
+
+/// <summary>The engine's built-in statistics: custom events of named values, and the standard ad-start event.</summary>
+public interface IBuiltInStatistics
 {
-    void Event(string service, string name, IReadOnlyDictionary<string, object>? values = null, float? number = null);
+    void CustomEvent(string name, IReadOnlyDictionary<string, object> values);
+    void AdStart(bool rewarded, string network, string? placementId = null, IReadOnlyDictionary<string, object>? values = null);
 }
 
-/// <summary>A high-score board.</summary>
+/// <summary>How verbose a statistics client is about its own work.</summary>
+public enum StatisticsLogLevel { None, Error, Warning, Info, Verbose }
+
+/// <summary>What the event-log client does besides recording events.</summary>
+public readonly record struct EventLogOptions(bool CrashReporting, bool Logging, StatisticsLogLevel LogLevel);
+
+/// <summary>The event-log statistics client: configured, then started with an API key; events of named text
+/// values; with crash reporting on, an unhandled exception is recorded before the process ends.</summary>
+public interface IEventLogStatistics
+{
+    void Configure(EventLogOptions options);
+    void Start(string apiKey);
+    void LogEvent(string name, IReadOnlyDictionary<string, string> values);
+}
+
+public enum AdAction { Clicked, Show, FailedShow, RewardReceived, Request, Loaded }
+public enum AdType { Video, RewardedVideo, Playable, Interstitial, OfferWall, Banner }
+
+/// <summary>The design-event statistics client: ids of parts joined by ':' with an optional number, and ad events.</summary>
+public interface IDesignStatistics
+{
+    void Initialize();
+    void DesignEvent(string eventId);
+    void DesignEvent(string eventId, double value);
+    void AdEvent(AdAction action, AdType type, string sdkName, string placement, long durationMs);
+}
+
+/// <summary>One recorded statistics event, in whichever form its service takes.</summary>
+public sealed record StatEvent(string Service, string Form, string Name, IReadOnlyDictionary<string, object>? Values = null, double? Number = null);
+
+/// <summary>Keeps the events of all three statistics clients in memory, in the order they came (tests, headless runs).</summary>
+public sealed class MemoryStatistics : IBuiltInStatistics, IEventLogStatistics, IDesignStatistics
+{
+    public const string BuiltIn = "builtin", EventLog = "eventlog", Design = "design";
+
+    public List<StatEvent> Events { get; } = new();
+    public EventLogOptions? EventLogConfiguration { get; private set; }
+    public string? EventLogKey { get; private set; }
+    public int DesignStarts { get; private set; }
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object> values) =>
+        Events.Add(new StatEvent(BuiltIn, "custom", name, Copy(values)));
+
+    public void AdStart(bool rewarded, string network, string? placementId = null, IReadOnlyDictionary<string, object>? values = null)
+    {
+        var v = new Dictionary<string, object> { ["rewarded"] = rewarded, ["network"] = network };
+        if (placementId != null) v["placement"] = placementId;
+        if (values != null) foreach (var (k, x) in values) v[k] = x;
+        Events.Add(new StatEvent(BuiltIn, "adStart", "ad_start", v));
+    }
+
+    public void Configure(EventLogOptions options) => EventLogConfiguration = options;
+    public void Start(string apiKey) => EventLogKey = apiKey;
+
+    public void LogEvent(string name, IReadOnlyDictionary<string, string> values)
+    {
+        var v = new Dictionary<string, object>();
+        foreach (var (k, x) in values) v[k] = x;
+        Events.Add(new StatEvent(EventLog, "event", name, v));
+    }
+
+    public void Initialize() => DesignStarts++;
+    public void DesignEvent(string eventId) => Events.Add(new StatEvent(Design, "design", eventId));
+    public void DesignEvent(string eventId, double value) => Events.Add(new StatEvent(Design, "design", eventId, null, value));
+
+    public void AdEvent(AdAction action, AdType type, string sdkName, string placement, long durationMs) =>
+        Events.Add(new StatEvent(Design, "ad", "ad", new Dictionary<string, object>
+        {
+            ["action"] = action, ["type"] = type, ["sdk"] = sdkName, ["placement"] = placement, ["duration"] = durationMs,
+        }));
+
+    private static Dictionary<string, object> Copy(IReadOnlyDictionary<string, object> values) => new(values);
+}
+
+/// <summary>Statistics clients that drop everything (the reporter's default before a world provides real ones).</summary>
+public sealed class NullStatistics : IBuiltInStatistics, IEventLogStatistics, IDesignStatistics
+{
+    public static readonly NullStatistics Instance = new();
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object> values) { }
+    public void AdStart(bool rewarded, string network, string? placementId = null, IReadOnlyDictionary<string, object>? values = null) { }
+    public void Configure(EventLogOptions options) { }
+    public void Start(string apiKey) { }
+    public void LogEvent(string name, IReadOnlyDictionary<string, string> values) { }
+    public void Initialize() { }
+    public void DesignEvent(string eventId) { }
+    public void DesignEvent(string eventId, double value) { }
+    public void AdEvent(AdAction action, AdType type, string sdkName, string placement, long durationMs) { }
+}
+
+// ------------------------------------------------------------------ leaderboard
+
+/// <summary>One score on a board, with when it was submitted (local time).</summary>
+public readonly record struct LeaderboardEntry(long Score, DateTime When);
+
+/// <summary>A high-score board client: an initialisation with its completion notice, submissions, and the best scores.</summary>
 public interface ILeaderboard
 {
-    void Submit(string board, long score);
-    IReadOnlyList<(string Name, long Score, DateTime When)> Top(string board, int count);
+    event Action? InitializeCompleted;
+    void Initialize(World world, bool cloudSave, bool autoSignIn, bool autoCloudLoad);
+    void Submit(string board, long score, Action<bool>? onDone = null);
+    /// <summary>The best scores of a board, highest first (the earlier of two equal scores first).</summary>
+    IReadOnlyList<LeaderboardEntry> Top(string board, int count);
+    /// <summary>The most recent submission to a board, or null.</summary>
+    LeaderboardEntry? Latest(string board);
+}
+
+/// <summary>Keeps scores in memory; initialisation completes on the next frame.</summary>
+public sealed class MemoryLeaderboard : ILeaderboard
+{
+    private readonly LeaderboardScores _scores = new();
+    public event Action? InitializeCompleted;
+    public int Initializations { get; private set; }
+    public (bool CloudSave, bool AutoSignIn, bool AutoCloudLoad) Switches { get; private set; }
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public void Initialize(World world, bool cloudSave, bool autoSignIn, bool autoCloudLoad)
+    {
+        Initializations++;
+        Switches = (cloudSave, autoSignIn, autoCloudLoad);
+        world.Post(() => InitializeCompleted?.Invoke());
+    }
+
+    public void Submit(string board, long score, Action<bool>? onDone = null)
+    {
+        _scores.Add(board, new LeaderboardEntry(score, Now()));
+        onDone?.Invoke(true);
+    }
+
+    public IReadOnlyList<LeaderboardEntry> Top(string board, int count) => _scores.Top(board, count);
+    public LeaderboardEntry? Latest(string board) => _scores.Latest(board);
+}
+
+/// <summary>Scores by board in submission order, shared by the memory and the local boards.</summary>
+public sealed class LeaderboardScores
+{
+    private readonly Dictionary<string, List<LeaderboardEntry>> _boards = new(StringComparer.Ordinal);
+
+    public int Count(string board) => _boards.TryGetValue(board, out var l) ? l.Count : 0;
+
+    public void Add(string board, LeaderboardEntry entry)
+    {
+        if (!_boards.TryGetValue(board, out var list)) _boards[board] = list = new List<LeaderboardEntry>();
+        list.Add(entry);
+    }
+
+    public IReadOnlyList<LeaderboardEntry> Top(string board, int count)
+    {
+        if (count <= 0 || !_boards.TryGetValue(board, out var list)) return Array.Empty<LeaderboardEntry>();
+        // A stable sort keeps the earlier of two equal scores first: it reached that score first.
+        return list.Select((e, i) => (e, i)).OrderByDescending(x => x.e.Score).ThenBy(x => x.i).Take(count).Select(x => x.e).ToList();
+    }
+
+    public LeaderboardEntry? Latest(string board) =>
+        _boards.TryGetValue(board, out var list) && list.Count > 0 ? list[^1] : null;
+}
+
+// ------------------------------------------------------------------ rewarded ads
+
+/// <summary>How a show ended.</summary>
+public enum ShowResult { Failed = 0, Skipped = 1, Finished = 2 }
+
+/// <summary>Receives an ad service's reports, on the main loop.</summary>
+public interface IAdListener
+{
+    void OnAdReady(string placementId);
+    void OnAdError(string message);
+    void OnAdStarted(string placementId);
+    void OnAdFinished(string placementId, ShowResult result);
+}
+
+/// <summary>An advertising client: listeners, initialisation with the game's identifier, readiness, shows.</summary>
+public interface IAdService
+{
+    void AddListener(IAdListener listener);
+    void RemoveListener(IAdListener listener);
+    void Initialize(World world, string gameId);
+    bool IsReady(string placementId);
+    void Show(string placementId);
+}
+
+/// <summary>A full-screen surface on which a local ad service's video is drawn by the game; set in the world's
+/// services by whoever draws it.</summary>
+public interface IAdSurface
+{
+    /// <summary>Starts drawing a playback; the surface advances it and closes it when the viewer asks.</summary>
+    void Present(AdPlayback playback);
+}
+
+/// <summary>One video being played: its length, how far it has got, and how it ended.</summary>
+public sealed class AdPlayback
+{
+    private readonly Action<AdPlayback, ShowResult> _ended;
+
+    internal AdPlayback(string placementId, float seconds, Action<AdPlayback, ShowResult> ended)
+    {
+        PlacementId = placementId;
+        Duration = seconds;
+        _ended = ended;
+    }
+
+    public string PlacementId { get; }
+    public float Duration { get; }
+    public float Elapsed { get; private set; }
+    public float Progress => Duration > 0f ? Math.Clamp(Elapsed / Duration, 0f, 1f) : 1f;
+    public float Remaining => MathF.Max(0f, Duration - Elapsed);
+    /// <summary>Null while it plays.</summary>
+    public ShowResult? Result { get; private set; }
+    public bool IsOver => Result.HasValue;
+
+    /// <summary>Moves the video on; reaching its end finishes it.</summary>
+    public void Advance(float seconds)
+    {
+        if (IsOver || !(seconds > 0f)) return;
+        Elapsed = MathF.Min(Duration, Elapsed + seconds);
+        if (Elapsed >= Duration) End(ShowResult.Finished);
+    }
+
+    /// <summary>The viewer closed it: skipped, unless it had already ended.</summary>
+    public void Close() => End(ShowResult.Skipped);
+
+    /// <summary>The surface could not go on drawing it (it was taken down).</summary>
+    public void Fail() => End(ShowResult.Failed);
+
+    private void End(ShowResult result)
+    {
+        if (IsOver) return;
+        Result = result;
+        _ended(this, result);
+    }
+}
+
+/// <summary>The values the game's service components are set up with (identifiers, keys), supplied by the
+/// executable from its configuration rather than written into the code.</summary>
+public sealed class ServiceSettings
+{
+    private readonly Dictionary<string, string> _values;
+
+    public ServiceSettings(IReadOnlyDictionary<string, string>? values = null) =>
+        _values = values is null ? new(StringComparer.Ordinal) : new(values, StringComparer.Ordinal);
+
+    public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
 }
 
 /// <summary>Hands a file to the system (opens it or its folder) with a subject and a text.</summary>
@@ -50,6 +291,12 @@ public sealed class ServiceRegistry
     public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Get<T>() where T : class => TryGet<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is set");
+
+    /// <summary>Removes a service, only if it is still the one set (a newer one stays).</summary>
+    public void Remove<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
 }
 
 /// <summary>Opens nothing; remembers what it was asked to open.</summary>
@@ -85,19 +332,9 @@ public sealed class EmptyRemoteConfig : IRemoteConfig
     public int GetInt(string key, int defaultValue) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
 }
 
-/// <summary>Keeps statistics events in memory.</summary>
-public sealed class MemoryStatistics : IStatistics
+/// <summary>Names of the service settings the game reads.</summary>
+public static class ServiceSettingKeys
 {
-    public List<(string Service, string Name, IReadOnlyDictionary<string, object>? Values, float? Number)> Events { get; } = new();
-    public void Event(string service, string name, IReadOnlyDictionary<string, object>? values = null, float? number = null) =>
-        Events.Add((service, name, values, number));
-}
-
-/// <summary>Keeps scores in memory.</summary>
-public sealed class MemoryLeaderboard : ILeaderboard
-{
-    private readonly List<(string Board, string Name, long Score, DateTime When)> _scores = new();
-    public void Submit(string board, long score) => _scores.Add((board, Environment.UserName, score, DateTime.Now));
-    public IReadOnlyList<(string Name, long Score, DateTime When)> Top(string board, int count) =>
-        _scores.Where(s => s.Board == board).OrderByDescending(s => s.Score).Take(count).Select(s => (s.Name, s.Score, s.When)).ToList();
+    public const string EventLogApiKey = "eventlogApiKey";
+    public const string AdsGameId = "adsGameId";
 }

@@ -75,8 +75,14 @@ public static class GameBoot
         gm.settings = overlay.SettingsPanel;
         world.Add(gmObject);
 
+        // Identifiers and keys of the outside services come from the executable's settings, not from the code.
+        var serviceSettings = world.Services.TryGet<ServiceSettings>() ?? new ServiceSettings();
+        var ads = new SceneObject("AdManager");
+        ads.AddComponent(new AdManager { gameId = serviceSettings.Get(ServiceSettingKeys.AdsGameId) });
+        world.Add(ads);
+
         var services = new SceneObject("Services");
-        services.AddComponent<AnalyticsHandler>();
+        services.AddComponent(new AnalyticsHandler { EVENTLOG_API_KEY = serviceSettings.Get(ServiceSettingKeys.EventLogApiKey) });
         services.AddComponent<ScoreManager>();
         services.AddComponent(new PreFetcher { cars = cars });
         world.Add(services);

@@ -1,21 +1,46 @@
 using Spindrome.Engine;
 
-/// <summary>Publishes the best score on the high-score board.</summary>
+/// <summary>Starts the leaderboard client when its scene starts and publishes the best score on the high-score board.</summary>
 public class ScoreManager : Component
 {
     public const string BoardId = "HighscoreLeaderboard";
 
+    /// <summary>The leaderboard client; the world's, once a ScoreManager has been created in it.</summary>
     public static ILeaderboard board = new MemoryLeaderboard();
 
-    // The local board is ready at once; the notice is kept so a networked client can slot in.
-    protected override void FirstFrame() => LeaderboardInitializeComplete();
+    private Action? _onInitialized;
 
-    public void LeaderboardInitializeComplete() => Log.Info("Initialized");
+    protected override void Created()
+    {
+        if (World.Services.TryGet<ILeaderboard>() is { } b) board = b;
+    }
+
+    protected override void FirstFrame()
+    {
+        _onInitialized = LeaderboardInitializeComplete;
+        board.InitializeCompleted += _onInitialized;
+        board.Initialize(World, cloudSave: false, autoSignIn: true, autoCloudLoad: true);
+    }
+
+    /// <summary>Runs once per registration: it takes itself off the notice.</summary>
+    public void LeaderboardInitializeComplete()
+    {
+        if (_onInitialized != null) board.InitializeCompleted -= _onInitialized;
+        _onInitialized = null;
+        Log.Info("Initialized");
+    }
+
+    // A scene that goes before the client answers must not be called back.
+    protected override void Destroyed()
+    {
+        if (_onInitialized != null) board.InitializeCompleted -= _onInitialized;
+        _onInitialized = null;
+    }
 
     public static void SubmitHighscore(int score) => board.Submit(BoardId, (long)score);
 }
 
-/// <summary>The leaderboard button's own handler, which does nothing; the board is shown by the HUD.</summary>
+/// <summary>The leaderboard button's own handler, which does nothing; the board panel opens from the button itself.</summary>
 public class LeaderboardScript : Component
 {
     public void OnLeaderboardButtonPress() { }

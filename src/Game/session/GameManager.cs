@@ -126,20 +126,66 @@ public class GameManager : Component
     {
         var rc = _remoteConfig;
         if (rc is null) return;
-        randomLevelLoopCoef = rc.GetFloat("randomLevelLoopCoef", 0.05f);
-        randomLevelIndexCoef = rc.GetFloat("randomLevelIndexCoef", 0.08f);
-        randomLevelRadiusOrigin = rc.GetFloat("randomLevelRadiusOrigin", 3.3f);
-        randomLevelRadiusMin = rc.GetFloat("randomLevelRadiusMin", 2.4f);
-        randomIceOffset = rc.GetFloat("randomIceOffset", 1f);
+        randomLevelLoopCoef = RemoteFloat(rc, "randomLevelLoopCoef", 0.05f);
+        randomLevelIndexCoef = RemoteFloat(rc, "randomLevelIndexCoef", 0.08f);
+        randomLevelRadiusOrigin = RemoteFloat(rc, "randomLevelRadiusOrigin", 3.3f);
+        randomLevelRadiusMin = RemoteFloat(rc, "randomLevelRadiusMin", 2.4f);
+        // The floor keeps every level's obstacles apart; at or below 0 a level would get no obstacles at all.
+        if (!(randomLevelRadiusMin > 0f))
+        {
+            Log.Warn($"remote settings: randomLevelRadiusMin {randomLevelRadiusMin} must be above 0; using 2.4");
+            randomLevelRadiusMin = 2.4f;
+        }
+        randomIceOffset = RemoteFloat(rc, "randomIceOffset", 1f);
         FetchLevelSizes();
     }
+
+    /// <summary>Largest level size the remote settings may ask for; beyond it a level would take long to build.</summary>
+    public const int MaxRemoteLevelSize = 250;
 
     /// <summary>Writes each level template's size from the remote configuration; existing instances keep theirs.</summary>
     public void FetchLevelSizes()
     {
         var rc = _remoteConfig;
         if (rc is null) return;
-        foreach (var level in levels) level.levelSize = rc.GetInt(level.levelName + "Size", 25);
+        foreach (var level in levels)
+        {
+            var key = level.levelName + "Size";
+            int size = rc.GetInt(key, 25);
+            // A level needs at least one region between its ends; a huge one would stall the frame that builds it.
+            if (size < 1 || size > MaxRemoteLevelSize)
+            {
+                Log.Warn($"remote settings: {key} {size} is outside 1..{MaxRemoteLevelSize}; using 25");
+                size = 25;
+            }
+            level.levelSize = size;
+        }
+    }
+
+    float RemoteFloat(IRemoteConfig rc, string key, float defaultValue)
+    {
+        float v = rc.GetFloat(key, defaultValue);
+        if (float.IsFinite(v)) return v;
+        Log.Warn($"remote settings: {key} is not a finite number; using {defaultValue}");
+        return defaultValue;
+    }
+
+    /// <summary>The connectivity probe: one request, waited for between frames; <paramref name="callback"/> gets
+    /// whether it completed without an error. It runs on the controller and ends with it.</summary>
+    public void checkInternetConnection(Action<bool> callback) => StartSequence(CheckInternet(callback), "checkInternetConnection");
+
+    IEnumerator<object?> CheckInternet(Action<bool> callback)
+    {
+        var probe = World.Services.TryGet<IConnectivityProbe>();
+        if (probe is null)
+        {
+            callback(false);
+            yield break;
+        }
+        int answer = -1;
+        probe.Check(World, connected => answer = connected ? 1 : 0);
+        while (answer < 0) yield return null;
+        callback(answer == 1);
     }
 
     public void UpdateAllOwned()
@@ -169,8 +215,7 @@ public class GameManager : Component
     {
         StopSequence(ScoreTaskName);
         uiGM.removeCircle();
-        var probe = World.Services.TryGet<IConnectivityProbe>();
-        probe?.Check(World, _onProbeAnswered!);
+        checkInternetConnection(_onProbeAnswered!);
         uiGM.HideEndScreen();
         uiGM.ShowScore();
         loopNumber = 0;
@@ -424,21 +469,6 @@ public class GameManager : Component
     {
         if (settings == null) return;
         settings.SetActive(!settings.ActiveSelf);
-    }
-
-    /// <summary>The reward bar's action. Stands in for the ad player until it lands: behaves as a video
-    /// that was watched to its end.</summary>
-    public void WatchRewardedVideo()
-    {
-        Log.Info("rewarded video: no ad player yet, granting the reward as a finished video");
-        StartSequence(RewardedVideoStandIn(), "RewardedVideo");
-    }
-
-    IEnumerator<object?> RewardedVideoStandIn()
-    {
-        uiGM.bringCircle();
-        yield return new WaitSeconds(0.2f);
-        LoadGoldLevel(3);
     }
 
     LevelGenerator InstantiateLevel(LevelGenerator template) =>

@@ -46,6 +46,7 @@ public static partial class UiContent
         BuildBars(canvas, ui, gameManager);
         BuildMenuButtons(canvas, ui, gameManager, world);
         var settings = BuildSettingsPanel(canvas, gameManager);
+        BuildLeaderboardPanel(canvas, ui);
         var pause = BuildPauseMenu(canvas);
         BuildPauseButton(canvas, ui, pause);
 
@@ -55,6 +56,7 @@ public static partial class UiContent
         var wipeImage = Img(wipe, Violet);
         wipeImage.BlocksInput = true;
         ui.transitionCircle = wipe;
+        BuildRewardedVideo(canvas);
 
         world.Add(canvas);
         return new Overlay(ui, settings, pause);
@@ -189,7 +191,7 @@ public static partial class UiContent
     private static void BuildBars(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
         var offers = Stretch(canvas, "Offers");
-        var (rewardText, rewardBack) = Bar(offers, "RewardBar", 0, "bar_reward", "video", Pink, gm.WatchRewardedVideo);
+        var (rewardText, rewardBack) = Bar(offers, "RewardBar", 0, "bar_reward", "video", Pink, () => RewardBar.Click(gm.World));
         ui.giftText = rewardText; ui.backVideoRect = rewardBack;
 
         var rate = new RateBar();
@@ -250,8 +252,8 @@ public static partial class UiContent
 
         ui.shopButton = MenuButton(canvas, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
         ui.settingsButton = MenuButton(canvas, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
-        ui.leaderboardButton = MenuButton(canvas, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard",
-            () => world.Log.Info("leaderboard"));
+        // Its handlers come with the leaderboard panel.
+        ui.leaderboardButton = MenuButton(canvas, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard", static () => { });
         ui.shareButton = MenuButton(canvas, "ShareButton", 372, "share", Blue, "button_share",
             () => world.Log.Info("share: not available yet"));
     }

@@ -73,7 +73,7 @@ public class ProgressionTests
         Assert.Single(f.World.FindAllTagged("PlayerBlock"));
         Assert.True(gm.uiGM.pauseButton.ActiveSelf);
 
-        var reported = f.Events("lvl_played").FindAll(e => e.Service == AnalyticsHandler.BuiltIn).ConvertAll(e => (string)e.Values!["lvl_name"]);
+        var reported = f.Events("lvl_played").FindAll(e => e.Service == MemoryStatistics.BuiltIn).ConvertAll(e => (string)e.Values!["lvl_name"]);
         Assert.Equal(new[] { gm.levels[0].levelName, gm.levels[1].levelName, gm.levels[2].levelName, gm.levels[0].levelName, gm.levels[1].levelName }, reported);
 
         f.Crash();
@@ -128,10 +128,7 @@ public class ProgressionTests
         int scoreBefore = gm.score;
         int coins = gm.coinCount;
 
-        gm.WatchRewardedVideo();
-        f.Seconds(0.1f);
-        Assert.NotEqual(-1, gm.levelIndex); // behind the wipe for 0.2 s first
-        f.Seconds(0.15f);
+        f.WatchVideo();
         Assert.Equal(-1, gm.levelIndex);
         Assert.Equal("Gold", gm.selectedLevel!.levelName);
         Assert.False(gm.inRun);
@@ -145,7 +142,7 @@ public class ProgressionTests
         Assert.Equal(coins + 10, gm.coinCount);
         Assert.Equal(coins + 10, f.Store.GetInt("coinCount"));
         Assert.Equal(scoreBefore, gm.score);
-        Assert.Contains(f.Events("car_played"), e => e.Service == AnalyticsHandler.BuiltIn);
+        Assert.Contains(f.Events("car_played"), e => e.Service == MemoryStatistics.BuiltIn);
 
         // The gold gate restarts a run from level 0, loop 0.
         gm.StartSequence(gm.SwitchLevel(true, false), GameManager.SwitchLevelName);
@@ -164,8 +161,7 @@ public class ProgressionTests
         f.PlayRun(0.5f);
         var scoreLabel = gm.uiGM.scoreText.Transform.Find("ScoreText")!.SceneObject.GetComponent<Text>()!;
         string shown = scoreLabel.Value!;
-        gm.WatchRewardedVideo();
-        f.Seconds(0.3f);
+        f.WatchVideo();
         Assert.False(gm.uiGM.scoreText.ActiveSelf); // hidden while the chests are caught
 
         f.Crash();

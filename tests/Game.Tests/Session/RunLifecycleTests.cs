@@ -157,13 +157,15 @@ public class RunLifecycleTests
         gm.score = 57;
         f.Crash();
 
-        var builtIn = f.Stats.Events.FindAll(e => e.Service == AnalyticsHandler.BuiltIn && (e.Name == "score" || e.Name == "coins_in_one_run"));
+        var builtIn = f.Stats.Events.FindAll(e => e.Service == MemoryStatistics.BuiltIn && (e.Name == "score" || e.Name == "coins_in_one_run"));
         Assert.Equal(new[] { "score", "coins_in_one_run" }, builtIn.ConvertAll(e => e.Name));
         Assert.Equal(57, builtIn[0].Values!["distance"]);
         Assert.Equal(12, builtIn[1].Values!["coin_amount"]);
-        var design = f.Stats.Events.FindAll(e => e.Service == AnalyticsHandler.Design);
+        var design = f.Stats.Events.FindAll(e => e.Service == MemoryStatistics.Design);
         Assert.Contains(design, e => e.Name == "score:distance" && e.Number == 57);
         Assert.Contains(design, e => e.Name == "coins:one_run12" && e.Number == null);
+        Assert.IsType<int>(builtIn[0].Values!["distance"]);
+        Assert.DoesNotContain(f.Stats.Events, e => e.Service == MemoryStatistics.EventLog && e.Name is "score" or "coins_in_one_run");
         Assert.Equal(0, gm.coinsInRun);
         Assert.Equal(gm.coinCount, f.Store.GetInt("coinCount"));
     }

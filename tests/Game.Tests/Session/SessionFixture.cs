@@ -3,7 +3,8 @@ using Spindrome.Engine;
 namespace Spindrome.Game.Tests.Session;
 
 /// <summary>The real main scene in a headless world: memory store, a clock the test moves, remote configuration
-/// and a connectivity probe it controls, and the class-wide statistics and leaderboard replaced by fresh ones.</summary>
+/// and a connectivity probe it controls, the local ad service with a short video, and statistics and a
+/// leaderboard in memory.</summary>
 internal sealed class SessionFixture
 {
     public const float Frame = 1f / 60f;
@@ -15,8 +16,12 @@ internal sealed class SessionFixture
     public FixedConnectivityProbe Probe { get; } = new(connected: false);
     public MemoryStatistics Stats { get; } = new();
     public MemoryLeaderboard Board { get; } = new();
+    public LocalAdService Ads { get; private set; }
 
-    public SessionFixture(Action<ISettingsStore>? seedStore = null, Action<SessionFixture>? beforeLoad = null)
+    /// <summary>The test video's preload and length, in seconds of real time.</summary>
+    public const float AdPreload = 0.5f, AdLength = 2f;
+
+    public SessionFixture(Action<ISettingsStore>? seedStore = null, Action<SessionFixture>? beforeLoad = null, AdMode ads = AdMode.On)
     {
         Store = new MemorySettingsStore();
         seedStore?.Invoke(Store);
@@ -27,8 +32,13 @@ internal sealed class SessionFixture
         World.Services.Set<IRemoteConfig>(Remote);
         World.Services.Set<IConnectivityProbe>(Probe);
         LocalisationSystem.Reset();
-        AnalyticsHandler.sink = Stats;
-        ScoreManager.board = Board;
+        World.Services.Set<IBuiltInStatistics>(Stats);
+        World.Services.Set<IEventLogStatistics>(Stats);
+        World.Services.Set<IDesignStatistics>(Stats);
+        World.Services.Set<ILeaderboard>(Board);
+        Ads = new LocalAdService(ads, AdManager.RewardedPlacement, World.Log, AdPreload, AdLength);
+        World.Services.Set<IAdService>(Ads);
+        AnalyticsHandler.Reset();
         beforeLoad?.Invoke(this);
         GameBoot.Register(World);
         World.LoadSceneNow("SampleScene");
@@ -77,8 +87,24 @@ internal sealed class SessionFixture
         Step();
     }
 
-    public List<(string Service, string Name, IReadOnlyDictionary<string, object>? Values, float? Number)> Events(string name) =>
-        Stats.Events.FindAll(e => e.Name == name);
+    public List<StatEvent> Events(string name) => Stats.Events.FindAll(e => e.Name == name);
+
+    public RewardedVideoPlayer Video => World.FindComponent<RewardedVideoPlayer>()!;
+
+    /// <summary>The reward bar's tap, as the end screen wires it.</summary>
+    public void TapRewardBar() => RewardBar.Click(World);
+
+    /// <summary>Taps the reward bar once the video has loaded and watches it to its end (or closes it early).</summary>
+    public void WatchVideo(bool toTheEnd = true)
+    {
+        Seconds(AdPreload + 0.05f);
+        TapRewardBar();
+        Step();
+        Assert.NotNull(Video.Playback);
+        if (toTheEnd) Seconds(AdLength + 0.05f);
+        else Video.Close();
+        Step(2); // the report reaches the listener at the start of a frame
+    }
 }
 
 internal static class WorldTestExtensions

@@ -189,15 +189,14 @@ public class SteeringTests
     public void TheSelectedCarIsReported()
     {
         var sink = new MemoryStatistics();
-        var old = AnalyticsHandler.sink;
-        AnalyticsHandler.sink = sink;
+        AnalyticsHandler.Use(sink);
         try
         {
             _ = new VehicleFixture(carId: 1);
             Assert.Contains(sink.Events, e => e.Name.StartsWith("car_played", StringComparison.Ordinal));
             Assert.Contains(sink.Events, e => e.Name == "car_played:car_second");
         }
-        finally { AnalyticsHandler.sink = old; }
+        finally { AnalyticsHandler.Reset(); }
     }
 }
 

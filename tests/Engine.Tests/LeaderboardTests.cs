@@ -1,0 +1,77 @@
+using Microsoft.Data.Sqlite;
+using Spindrome.Engine;
+
+namespace Spindrome.Engine.Tests;
+
+public sealed class LeaderboardTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "spindrome-board-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new() { ToConsole = false };
+
+    public LeaderboardTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private LocalLeaderboard Open()
+    {
+        var board = new LocalLeaderboard(_dir, _log);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!board.Loaded && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(board.Loaded);
+        return board;
+    }
+
+    [Fact]
+    public void ScoresAndTheirDatesOutliveTheGameAndComeBestFirst()
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        using (var board = Open())
+        {
+            foreach (var s in new long[] { 40, 120, 75, 120 }) board.Submit("HighscoreLeaderboard", s);
+            board.Submit("OtherBoard", 999);
+        }
+        using (var board = Open())
+        {
+            var top = board.Top("HighscoreLeaderboard", 3);
+            Assert.Equal(new long[] { 120, 120, 75 }, top.Select(e => e.Score));
+            Assert.True(top[0].When <= top[1].When); // the first to reach a score keeps the higher place
+            Assert.All(top, e => Assert.InRange(e.When, before, DateTime.Now.AddSeconds(1)));
+            Assert.Equal(120, board.Latest("HighscoreLeaderboard")!.Value.Score);
+            Assert.Empty(board.Top("Nobody", 10));
+            Assert.Null(board.Latest("Nobody"));
+
+            board.Submit("HighscoreLeaderboard", 5);
+            Assert.Equal(5, board.Latest("HighscoreLeaderboard")!.Value.Score);
+            Assert.Equal(5, board.Top("HighscoreLeaderboard", 10).Count);
+            Assert.Equal(1, board.Submissions);
+        }
+    }
+
+    [Fact]
+    public void InitialisationCompletesOnTheMainLoopAndAnEditedRowCostsOnlyItself()
+    {
+        using (var board = Open()) board.Submit("HighscoreLeaderboard", 10);
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(_dir, LocalLeaderboard.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO scores (time, board, score) VALUES ('yesterday', 'HighscoreLeaderboard', 3), ('2026-01-02T03:04:05.000Z', 'HighscoreLeaderboard', 'lots')";
+            cmd.ExecuteNonQuery();
+        }
+        using var again = Open();
+        Assert.Equal(new long[] { 10 }, again.Top("HighscoreLeaderboard", 10).Select(e => e.Score));
+        Assert.True(_log.Contains("2 unreadable score rows"));
+
+        var world = new World();
+        int completed = 0;
+        again.InitializeCompleted += () => completed++;
+        again.Initialize(world, cloudSave: false, autoSignIn: true, autoCloudLoad: true);
+        Assert.Equal(0, completed);
+        world.Step(1f / 60f);
+        Assert.Equal(1, completed);
+    }
+}
