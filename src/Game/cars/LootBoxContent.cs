@@ -27,12 +27,7 @@ public static class LootBoxContent
 
     public static void Build(World world)
     {
-        var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
-        var clips = CollectionSounds.Clips.Of(world);
-
-        var services = new SceneObject("Services");
-        services.AddComponent(new PreFetcher { cars = cars });
-        world.Add(services);
+        var (cars, clips) = Showroom.Begin(world);
 
         var boxObject = new SceneObject("LootBox");
         var box = boxObject.AddComponent<LootBox>();
@@ -70,43 +65,30 @@ public static class LootBoxContent
     {
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
-        var column = new Vector2(1f, 0.5f);
-        const float columnX = -380f;
-
-        var area = ShopContent.ShowcaseArea(canvas, tallBottom: 840f, tallTop: 300f, wideBottom: 60f, wideTop: 190f);
+        var area = ShowcaseArea(canvas, tallBottom: 840f, tallTop: 300f, wideBottom: 60f, wideTop: 190f);
         // Tapping the chest while nothing happens makes it wiggle: a hint that it holds something.
         var tapZone = Node(area, "ChestTapZone", Placement.At(Centre, Vector2.Zero, new Vector2(560, 520)));
         Img(tapZone, Color.White.WithAlpha(0f));
         tapZone.AddComponent<Button>().AddListener(() => { if (box.state == LootBox.State.Idle) chest.ButtonOpenChest(); });
 
-        box.closeButton = RoundButton(canvas, "CloseButton",
-            Placement.At(new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(130, 130)),
-            Placement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130)),
-            UiContent.Navy.WithAlpha(0.75f), "close", box.ButtonCloseLootBox);
-        var title = Node(canvas, "Title", Placement.At(top, new Vector2(0, -110), new Vector2(560, 110)),
-            Placement.At(top, new Vector2(0, -100), new Vector2(560, 110)));
-        Localised(title, "lootbox_title", 84, Color.White);
-        var (_, coinText) = CoinCounter(canvas,
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -110), new Vector2(270, 100)),
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)));
-        box.coinText = coinText;
+        (box.closeButton, _, box.coinText) = Header(canvas, "lootbox_title", box.ButtonCloseLootBox);
 
         box.popUpTop = Banner(canvas, Placement.At(top, new Vector2(0, -330), new Vector2(900, 150)),
-            Placement.At(new Vector2(1f, 1f), new Vector2(columnX, -250), new Vector2(640, 130)));
+            Placement.At(new Vector2(1f, 1f), new Vector2(ColumnX, -250), new Vector2(640, 130)));
 
         var play = RoundButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
-            Placement.At(column, new Vector2(columnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
+            Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
         box.playButton = play.SceneObject;
 
         box.doubleButton = PillButton(canvas, "CheapDrawButton", Placement.At(bottom, new Vector2(0, 420), new Vector2(720, 140)),
-            Placement.At(column, new Vector2(columnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));
+            Placement.At(Column, new Vector2(ColumnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));
         var cheapHint = Node(canvas, "CheapDrawHint", Placement.At(bottom, new Vector2(0, 320), new Vector2(720, 50)),
-            Placement.At(column, new Vector2(columnX, -172), new Vector2(620, 46)));
+            Placement.At(Column, new Vector2(ColumnX, -172), new Vector2(620, 46)));
         var cheapText = Label(cheapHint, "", 34, UiContent.Cream);
         box.noDoubleButton = PillButton(canvas, "DearDrawButton", Placement.At(bottom, new Vector2(0, 200), new Vector2(720, 140)),
-            Placement.At(column, new Vector2(columnX, -270), new Vector2(620, 130)), UiContent.Pink, "gift", "lootbox_open_new", () => box.LootButton(false));
+            Placement.At(Column, new Vector2(ColumnX, -270), new Vector2(620, 130)), UiContent.Pink, "gift", "lootbox_open_new", () => box.LootButton(false));
         var dearHint = Node(canvas, "DearDrawHint", Placement.At(bottom, new Vector2(0, 100), new Vector2(720, 50)),
-            Placement.At(column, new Vector2(columnX, -362), new Vector2(620, 46)));
+            Placement.At(Column, new Vector2(ColumnX, -362), new Vector2(620, 46)));
         var dearText = Label(dearHint, "", 34, UiContent.Cream);
 
         canvas.AddComponent(new LootBoxHints { box = box, cheapHint = cheapText, dearHint = dearText, tapZone = tapZone });

@@ -142,18 +142,43 @@ internal static class ScreenKit
         return n;
     }
 
-    /// <summary>The coin balance: a navy pill with a coin, at the top right; returns its text.</summary>
-    public static (SceneObject Counter, Text Value) CoinCounter(SceneObject canvas, Placement tall, Placement wide)
+    /// <summary>The header of both screens: a close button at the top left, the title and the coin balance at the
+    /// top right.</summary>
+    public static (Button Close, SceneObject Coins, Text CoinText) Header(SceneObject canvas, string titleKey, Action onClose)
     {
-        var coins = Node(canvas, "CoinCounter", tall, wide);
-        Img(coins, UiContent.Navy.WithAlpha(0.6f), radius: tall.Size.Y * 0.5f);
+        var top = new Vector2(0.5f, 1f);
+        var close = RoundButton(canvas, "CloseButton",
+            Placement.At(new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(130, 130)),
+            Placement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130)),
+            UiContent.Navy.WithAlpha(0.75f), "close", onClose);
+        var title = Node(canvas, "Title", Placement.At(top, new Vector2(0, -110), new Vector2(560, 110)),
+            Placement.At(top, new Vector2(0, -100), new Vector2(560, 110)));
+        Localised(title, titleKey, 84, Color.White);
+
+        var coins = Node(canvas, "CoinCounter",
+            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -110), new Vector2(270, 100)),
+            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)));
+        Img(coins, UiContent.Navy.WithAlpha(0.6f), radius: 50f);
         var coin = Node(coins, "CoinIcon", Placement.At(new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76)));
         Img(coin, UiContent.Gold, "coin");
         var text = coins.CreateChild("CoinText");
         var rt = text.AddComponent<RectTransform>().Stretch();
         rt.SizeDelta = new Vector2(-126f, 0f); rt.AnchoredPosition = new Vector2(39f, 0f);
-        return (coins, Label(text, "0", 58, Color.White, TextAlign.Right));
+        return (close, coins, Label(text, "0", 58, Color.White, TextAlign.Right));
     }
+
+    /// <summary>Where the column of a wide screen stands: its centre this far left of the right edge, and the width
+    /// kept free for it (with its margin).</summary>
+    public const float ColumnX = -380f, ColumnWidth = 740f;
+    public static readonly Vector2 Column = new(1f, 0.5f);
+
+    /// <summary>An empty rectangle that the showcase camera frames its subject in: the full width below the header
+    /// and above the panel on tall screens, the space left of the column on wide ones (margins in canvas units).</summary>
+    public static SceneObject ShowcaseArea(SceneObject canvas, float tallBottom, float tallTop, float wideBottom, float wideTop) =>
+        Node(canvas, "ShowcaseArea",
+            new Placement(Vector2.Zero, Vector2.One, new Vector2(0f, (tallBottom - tallTop) * 0.5f), new Vector2(0f, -(tallBottom + tallTop)), Centre),
+            new Placement(Vector2.Zero, Vector2.One, new Vector2((20f - ColumnWidth) * 0.5f, (wideBottom - wideTop) * 0.5f),
+                new Vector2(-(20f + ColumnWidth), -(wideBottom + wideTop)), Centre));
 
     /// <summary>The screen's wipe: a full-window shape that starts covering (the screen's opening uncovers it),
     /// drawn over everything and swallowing taps while it covers.</summary>

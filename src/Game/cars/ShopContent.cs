@@ -18,13 +18,7 @@ public static class ShopContent
 
     public static void Build(World world)
     {
-        var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
-        var clips = CollectionSounds.Clips.Of(world);
-
-        // Names first: the catalogue entries carry the localised names the panel shows.
-        var services = new SceneObject("Services");
-        services.AddComponent(new PreFetcher { cars = cars });
-        world.Add(services);
+        var (cars, clips) = Showroom.Begin(world);
 
         var shopObject = new SceneObject("ShopManager");
         var shop = shopObject.AddComponent<ShopManager>();
@@ -55,22 +49,8 @@ public static class ShopContent
     /// <summary>The overlay; returns the area kept free for the showcase.</summary>
     static SceneObject BuildOverlay(SceneObject canvas, ShopManager shop, CollectionSounds.Clips clips)
     {
-        var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
-        var column = new Vector2(1f, 0.5f);
-        const float columnX = -380f;
-
-        var close = RoundButton(canvas, "CloseButton",
-            Placement.At(new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(130, 130)),
-            Placement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130)),
-            UiContent.Navy.WithAlpha(0.75f), "close", shop.ButtonCloseShop);
-        _ = close;
-        var title = Node(canvas, "Title", Placement.At(top, new Vector2(0, -110), new Vector2(560, 110)),
-            Placement.At(top, new Vector2(0, -100), new Vector2(560, 110)));
-        Localised(title, "shop_title", 84, Color.White);
-        var (coins, _) = CoinCounter(canvas,
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -110), new Vector2(270, 100)),
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)));
+        var (_, coins, _) = Header(canvas, "shop_title", shop.ButtonCloseShop);
         shop.coinCounter = coins;
 
         // Tall: the showcase between the header and the panel below; wide: left of the panel's column.
@@ -87,31 +67,31 @@ public static class ShopContent
         shop.leftRightButton = row;
 
         var badge = Notice(canvas, "SelectedBadge", Placement.At(bottom, new Vector2(0, 860), new Vector2(330, 66)),
-            Placement.At(column, new Vector2(columnX, 340), new Vector2(330, 66)), "check", "shop_selected", UiContent.Mint);
+            Placement.At(Column, new Vector2(ColumnX, 340), new Vector2(330, 66)), "check", "shop_selected", UiContent.Mint);
         var name = Node(canvas, "CarName", Placement.At(bottom, new Vector2(0, 765), new Vector2(980, 120)),
-            Placement.At(column, new Vector2(columnX, 250), new Vector2(680, 110)));
+            Placement.At(Column, new Vector2(ColumnX, 250), new Vector2(680, 110)));
         Label(name, "", 90, Color.White);
         shop.carText = name;
         var description = Node(canvas, "Description", Placement.At(bottom, new Vector2(0, 655), new Vector2(900, 110)),
-            Placement.At(column, new Vector2(columnX, 150), new Vector2(640, 110)));
+            Placement.At(Column, new Vector2(ColumnX, 150), new Vector2(640, 110)));
         shop.description = Label(description, "", 40, UiContent.Cream);
         var notLootable = Notice(canvas, "NotLootable", Placement.At(bottom, new Vector2(0, 565), new Vector2(560, 70)),
-            Placement.At(column, new Vector2(columnX, 60), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
+            Placement.At(Column, new Vector2(ColumnX, 60), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
         notLootable.SetActive(false);
         shop.notLootableText = notLootable;
         var hint = Notice(canvas, "WinHint", Placement.At(bottom, new Vector2(0, 565), new Vector2(600, 70)),
-            Placement.At(column, new Vector2(columnX, 60), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
+            Placement.At(Column, new Vector2(ColumnX, 60), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
         hint.SetActive(false);
 
         var middle = RoundButton(canvas, "MiddleButton", Placement.At(bottom, new Vector2(0, 360), new Vector2(250, 250)),
-            Placement.At(column, new Vector2(columnX, -140), new Vector2(250, 250)), UiContent.Mint, glyph: "lock", shop.middleButton);
+            Placement.At(Column, new Vector2(ColumnX, -140), new Vector2(250, 250)), UiContent.Mint, glyph: "lock", shop.middleButton);
         var lockIcon = middle.Transform.Find("Icon")!.SceneObject;
         var play = Node(middle.SceneObject, "PlayImage", Placement.At(Centre, new Vector2(8, 0), new Vector2(130, 130)));
         Img(play, Color.White, "play");
         shop.playImage = play;
 
         PillButton(canvas, "LootBoxButton", Placement.At(bottom, new Vector2(0, 120), new Vector2(560, 120)),
-            Placement.At(column, new Vector2(columnX, -380), new Vector2(560, 120)), UiContent.Purple, "gift", "shop_lootbox", shop.LootBoxButton);
+            Placement.At(Column, new Vector2(ColumnX, -380), new Vector2(560, 120)), UiContent.Purple, "gift", "shop_lootbox", shop.LootBoxButton);
 
         canvas.AddComponent(new ShopPanelLook
         {
@@ -120,17 +100,6 @@ public static class ShopContent
         shop.transition = Wipe(canvas, clips.Whoosh);
         return area;
     }
-
-    /// <summary>Width kept on the right of wide screens for the panel's column (and its margin).</summary>
-    internal const float ColumnWidth = 740f;
-
-    /// <summary>An empty rectangle that the showcase camera frames its subject in: the full width below the header
-    /// and above the panel on tall screens, the space left of the column on wide ones (margins in canvas units).</summary>
-    internal static SceneObject ShowcaseArea(SceneObject canvas, float tallBottom, float tallTop, float wideBottom, float wideTop) =>
-        Node(canvas, "ShowcaseArea",
-            new Placement(Vector2.Zero, Vector2.One, new Vector2(0f, (tallBottom - tallTop) * 0.5f), new Vector2(0f, -(tallBottom + tallTop)), Centre),
-            new Placement(Vector2.Zero, Vector2.One, new Vector2((20f - ColumnWidth) * 0.5f, (wideBottom - wideTop) * 0.5f),
-                new Vector2(-(20f + ColumnWidth), -(wideBottom + wideTop)), Centre));
 
     static Mesh PlinthMesh()
     {

@@ -14,6 +14,17 @@ internal static class Showroom
     public const float WallRadius = 13f;
     const float WallHeight = 7f;
 
+    /// <summary>What both screens start with: the shared catalogue and clips, and the catalogue's names filled
+    /// before anything shows them (its object is added first, so its first frame runs first).</summary>
+    public static (Cars Cars, CollectionSounds.Clips Clips) Begin(World world)
+    {
+        var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
+        var services = new SceneObject("Services");
+        services.AddComponent(new PreFetcher { cars = cars });
+        world.Add(services);
+        return (cars, CollectionSounds.Clips.Of(world));
+    }
+
     /// <summary>Light, environment, floor (its top at <paramref name="floorY"/>) and walls under one root.</summary>
     public static SceneObject Stage(string name, ShowroomTheme theme, float floorY = 0f)
     {
