@@ -45,7 +45,7 @@ public static class LootBoxContent
         var holder = stage.CreateChild("CarHolder", new Vector3(0f, PedestalTop, 0f));
         holder.Transform.LocalRotation = MathX.Euler(0f, 30f, 0f);
         // The prize is shown larger than life on the pedestal.
-        holder.Transform.LocalScale = new Vector3(1.35f);
+        holder.Transform.LocalScale = new Vector3(1.2f);
         holder.AddComponent(new CarRotator { rotateSpeed = 20f });
         box.carHolder = holder;
         box.ps = Burst(stage);
@@ -74,7 +74,8 @@ public static class LootBoxContent
         (box.closeButton, _, box.coinText) = Header(canvas, "lootbox_title", box.ButtonCloseLootBox);
 
         box.popUpTop = Banner(canvas, Placement.At(top, new Vector2(0, -330), new Vector2(900, 150)),
-            Placement.At(new Vector2(1f, 1f), new Vector2(ColumnX, -250), new Vector2(640, 130)));
+            // Wide: over the top of the showcase, clear of the column.
+            Placement.At(top, new Vector2((20f - ColumnWidth) * 0.5f, -230), new Vector2(640, 130)));
 
         var play = RoundButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
             Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");

@@ -66,21 +66,21 @@ public static class ShopContent
             Placement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), arrow), UiContent.Amber, "arrow-right", shop.nextCar);
         shop.leftRightButton = row;
 
-        var badge = Notice(canvas, "SelectedBadge", Placement.At(bottom, new Vector2(0, 860), new Vector2(330, 66)),
+        var badge = Notice(canvas, "SelectedBadge", Placement.At(bottom, new Vector2(0, 868), new Vector2(330, 66)),
             Placement.At(Column, new Vector2(ColumnX, 340), new Vector2(330, 66)), "check", "shop_selected", UiContent.Mint);
-        var name = Node(canvas, "CarName", Placement.At(bottom, new Vector2(0, 765), new Vector2(980, 120)),
+        var name = Node(canvas, "CarName", Placement.At(bottom, new Vector2(0, 770), new Vector2(980, 120)),
             Placement.At(Column, new Vector2(ColumnX, 250), new Vector2(680, 110)));
         Label(name, "", 90, Color.White);
         shop.carText = name;
-        var description = Node(canvas, "Description", Placement.At(bottom, new Vector2(0, 655), new Vector2(900, 110)),
-            Placement.At(Column, new Vector2(ColumnX, 150), new Vector2(640, 110)));
+        var description = Node(canvas, "Description", Placement.At(bottom, new Vector2(0, 655), new Vector2(900, 100)),
+            Placement.At(Column, new Vector2(ColumnX, 140), new Vector2(640, 100)));
         shop.description = Label(description, "", 40, UiContent.Cream);
         var notLootable = Notice(canvas, "NotLootable", Placement.At(bottom, new Vector2(0, 565), new Vector2(560, 70)),
-            Placement.At(Column, new Vector2(ColumnX, 60), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
+            Placement.At(Column, new Vector2(ColumnX, 50), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
         notLootable.SetActive(false);
         shop.notLootableText = notLootable;
         var hint = Notice(canvas, "WinHint", Placement.At(bottom, new Vector2(0, 565), new Vector2(600, 70)),
-            Placement.At(Column, new Vector2(ColumnX, 60), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
+            Placement.At(Column, new Vector2(ColumnX, 50), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
         hint.SetActive(false);
 
         var middle = RoundButton(canvas, "MiddleButton", Placement.At(bottom, new Vector2(0, 360), new Vector2(250, 250)),

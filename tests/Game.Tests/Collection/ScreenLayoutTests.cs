@@ -14,27 +14,34 @@ public sealed class ScreenLayoutTests
         { "LootBoxScene", 540, 960 }, { "LootBoxScene", 1280, 720 }, { "LootBoxScene", 1000, 1000 },
     };
 
+    /// <summary>Widgets that are not buttons but must stay clear of them (and of each other) when shown.</summary>
+    static readonly string[] Panels = { "PopUpTop", "CarName", "Description", "NotLootable", "WinHint", "SelectedBadge", "CheapDrawHint", "DearDrawHint" };
+
     [Theory]
     [MemberData(nameof(Windows))]
     public void Every_control_is_on_screen_and_clear_of_the_others(string scene, int width, int height)
     {
-        var f = new ShowroomFixture(scene, s => s.SetInt("coinCount", 99999), width: width, height: height);
+        var f = new ShowroomFixture(scene, s => { s.SetInt("coinCount", 99999); s.SetInt(CarContent.ThankYouCar, 1); s.SetInt("car_id", 9); }, width: width, height: height);
         f.Seconds(0.5f);
+        // The loot box with a prize shows the most at once: the banner, the play button and both draws.
+        if (scene == "LootBoxScene") { f.Box.LootButton(true); f.Seconds(3.8f); }
         var boxes = new List<(string Name, Vector2 Min, Vector2 Max)>();
         foreach (var root in f.World.Roots)
         {
-            var buttons = new List<Button>();
-            root.GetComponentsInChildren(buttons);
-            foreach (var b in buttons)
+            var widgets = new List<RectTransform>();
+            root.GetComponentsInChildren(widgets);
+            foreach (var rt in widgets)
             {
-                if (b.SceneObject.Name == "ChestTapZone") continue; // an invisible area over the chest, under the rest
-                var (min, max) = ScreenBox(f.World, b.SceneObject);
+                var o = rt.SceneObject;
+                if (o.GetComponent<Button>() is null && !Panels.Contains(o.Name)) continue;
+                if (o.Name == "ChestTapZone") continue; // an invisible area over the chest, under the rest
+                var (min, max) = ScreenBox(f.World, o);
                 Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= width + 0.5f && max.Y <= height + 0.5f,
-                    $"{scene} {width}x{height}: {b.SceneObject.Name} at {min}..{max} leaves the window");
-                boxes.Add((b.SceneObject.Name, min, max));
+                    $"{scene} {width}x{height}: {o.Name} at {min}..{max} leaves the window");
+                boxes.Add((o.Name, min, max));
             }
         }
-        Assert.True(boxes.Count >= 3);
+        Assert.Contains(boxes, b => b.Name == (scene == "LootBoxScene" ? "PopUpTop" : "Description"));
         for (int i = 0; i < boxes.Count; i++)
         for (int j = i + 1; j < boxes.Count; j++)
         {
