@@ -56,14 +56,11 @@ public static class ShopContent
         // Tall: the showcase between the header and the panel below; wide: left of the panel's column.
         var area = ShowcaseArea(canvas, tallBottom: 880f, tallTop: 200f, wideBottom: 150f, wideTop: 190f);
         // The browse row spans the showcase at its middle, so its punch pushes both arrows out from the car.
-        var row = Node(canvas, "LeftRightButton",
-            new Placement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, (880f - 200f) * 0.5f), new Vector2(0, 190), Centre),
-            new Placement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-ColumnWidth * 0.5f, (150f - 190f) * 0.5f), new Vector2(-ColumnWidth - 20f, 190), Centre));
-        var arrow = new Vector2(170, 170);
-        RoundButton(row, "PrevButton", Placement.At(new Vector2(0f, 0.5f), new Vector2(110, 0), arrow),
-            Placement.At(new Vector2(0f, 0.5f), new Vector2(110, 0), arrow), UiContent.Amber, "arrow-left", shop.prevCar);
-        RoundButton(row, "NextButton", Placement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), arrow),
-            Placement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), arrow), UiContent.Amber, "arrow-right", shop.nextCar);
+        var row = Node(area, "LeftRightButton", new Placement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(0, 190), Centre));
+        var prev = Placement.At(new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(170, 170));
+        var next = Placement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(170, 170));
+        RoundButton(row, "PrevButton", prev, prev, UiContent.Amber, "arrow-left", shop.prevCar);
+        RoundButton(row, "NextButton", next, next, UiContent.Amber, "arrow-right", shop.nextCar);
         shop.leftRightButton = row;
 
         var badge = Notice(canvas, "SelectedBadge", Placement.At(bottom, new Vector2(0, 868), new Vector2(330, 66)),
