@@ -18,6 +18,7 @@ public sealed class PlayStats
     private int _lastCoins;
     private int _lastGauge;
     private readonly CollectionStats _collection;
+    private bool _freshController;
 
     public PlayStats(World world)
     {
@@ -47,6 +48,7 @@ public sealed class PlayStats
             _wasInvincible = false;
             // Its own first frame may not have loaded that balance yet: the store has it.
             _lastCoins = _world.Store.GetInt("coinCount", 0);
+            _freshController = true;
             _lastGauge = 0;
         }
         var gm = _gm;
@@ -64,8 +66,12 @@ public sealed class PlayStats
             if (gm.loopNumber > MaxLoop) { MaxLoop = gm.loopNumber; changed = true; }
         }
 
-        if (gm.coinCount > _lastCoins) { Coins += gm.coinCount - _lastCoins; changed = true; }
-        _lastCoins = gm.coinCount;
+        if (_freshController) _freshController = false;
+        else
+        {
+            if (gm.coinCount > _lastCoins) { Coins += gm.coinCount - _lastCoins; changed = true; }
+            _lastCoins = gm.coinCount;
+        }
 
         int gauge = gm.chickenInGauge;
         if (gauge > _lastGauge) { Chickens += gauge - _lastGauge; changed = true; }

@@ -89,6 +89,17 @@ public sealed class AutoplaySmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(ended <= started, $"{ended} runs ended of {started}");
         Assert.True(won <= draws, $"{won} cars won in {draws} draws");
 
+        // Every coin collected is in the figure once: the balance a reloaded main scene starts with is not.
+        // (From 600 coins the bot never reaches the 5000 of the dear draw in one session: every draw cost 500.)
+        int balance;
+        using (var log = new Log { ToConsole = false })
+        {
+            var store = SqliteSettingsStore.Open(Path.Combine(data, "settings.db"), log);
+            balance = store.GetInt("coinCount", 0);
+            (store as IDisposable)?.Dispose();
+        }
+        Assert.Equal(balance - coins + 500 * draws, root.GetProperty("coins").GetInt32());
+
         var missing = new List<string>();
         // Play, a run's end, then retry (or, with the gift bar, the loot box and play again with the prize).
         if (started < 2) missing.Add($"{started} runs started");
