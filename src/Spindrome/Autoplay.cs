@@ -80,6 +80,7 @@ public sealed partial class Autoplay
 
         if (gm.inRun && !_wasInRun) Runs++;
         _wasInRun = gm.inRun;
+        if (ResumeIfPaused(gm, input, now)) return;
         if (Driving(gm))
         {
             if (!_wasDriving) { _runStartedAt = now; _blindUntil = 0; }
