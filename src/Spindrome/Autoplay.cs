@@ -10,7 +10,7 @@ namespace Spindrome;
 /// looks away for a moment, and more often the longer a run lasts), so runs end and the loop goes on.
 /// Call <see cref="BeforeStep"/> every frame after the host has read the real input and before the world steps.
 /// </summary>
-public sealed class Autoplay
+public sealed partial class Autoplay
 {
     /// <summary>The command-line switch; the program reads it from the parsed options' extras.</summary>
     internal static readonly CommandLine.Option Option =
@@ -73,12 +73,14 @@ public sealed class Autoplay
             return;
         }
 
+        if (Shopping(input, now)) return;
         if (_gm is null || _gm.IsDestroyed) { _gm = _world.FindComponent<GameManager>(); _idleSince = -1; }
         var gm = _gm;
         if (gm is null) return;
 
         if (gm.inRun && !_wasInRun) Runs++;
         _wasInRun = gm.inRun;
+        if (ResumeIfPaused(gm, input, now)) return;
         if (Driving(gm))
         {
             if (!_wasDriving) { _runStartedAt = now; _blindUntil = 0; }
@@ -119,6 +121,8 @@ public sealed class Autoplay
 
     private Button? PickButton(UserInterfaceHandler ui)
     {
+        if (PickShoppingButton(_gm!, ui) is { } shopping) return shopping;
+        if (WaitingForShopButton(_gm!)) return null;
         // The free-coins bar leads to the gold level; otherwise play or retry.
         var free = Clickable(ui.freeCoinsBar);
         if (free != null && _rng.NextDouble() < 0.8) return free;

@@ -17,10 +17,13 @@ public sealed class PlayStats
     private bool _wasInvincible;
     private int _lastCoins;
     private int _lastGauge;
+    private readonly CollectionStats _collection;
+    private bool _freshController;
 
     public PlayStats(World world)
     {
         _world = world;
+        _collection = new CollectionStats(world);
         Publish();
     }
 
@@ -35,6 +38,7 @@ public sealed class PlayStats
 
     public void AfterStep()
     {
+        _collection.AfterStep();
         if (_gm is null || _gm.IsDestroyed)
         {
             _gm = _world.FindComponent<GameManager>();
@@ -42,7 +46,9 @@ public sealed class PlayStats
             // A new controller (a scene load) starts on the title screen with the stored balance.
             _wasInRun = false;
             _wasInvincible = false;
-            _lastCoins = _gm.coinCount;
+            // Its own first frame may not have loaded that balance yet: the store has it.
+            _lastCoins = _world.Store.GetInt("coinCount", 0);
+            _freshController = true;
             _lastGauge = 0;
         }
         var gm = _gm;
@@ -60,8 +66,12 @@ public sealed class PlayStats
             if (gm.loopNumber > MaxLoop) { MaxLoop = gm.loopNumber; changed = true; }
         }
 
-        if (gm.coinCount > _lastCoins) { Coins += gm.coinCount - _lastCoins; changed = true; }
-        _lastCoins = gm.coinCount;
+        if (_freshController) _freshController = false;
+        else
+        {
+            if (gm.coinCount > _lastCoins) { Coins += gm.coinCount - _lastCoins; changed = true; }
+            _lastCoins = gm.coinCount;
+        }
 
         int gauge = gm.chickenInGauge;
         if (gauge > _lastGauge) { Chickens += gauge - _lastGauge; changed = true; }

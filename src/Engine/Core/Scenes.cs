@@ -7,6 +7,8 @@ public sealed class SceneRegistry
 
     public void Register(string name, Action<World> builder) => _builders[name] = builder;
     public bool Contains(string name) => _builders.ContainsKey(name);
+    /// <summary>Forgets a scene; returns whether it was registered.</summary>
+    public bool Remove(string name) => _builders.Remove(name);
     internal bool TryGet(string name, out Action<World> builder) => _builders.TryGetValue(name, out builder!);
     public IEnumerable<string> Names => _builders.Keys;
 }

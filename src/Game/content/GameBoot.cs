@@ -11,6 +11,8 @@ public static class GameBoot
         LocalisationSystem.log = world.Log;
         world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
         world.Scenes.Register(FirstScene, BuildMainScene);
+        world.Scenes.Register(ShopManager.SceneName, ShopContent.Build);
+        world.Scenes.Register(LootBox.SceneName, LootBoxContent.Build);
     }
 
     /// <summary>The main scene's templates and clips, built once per world so a reload (back from the shop)

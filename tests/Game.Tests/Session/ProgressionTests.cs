@@ -201,7 +201,8 @@ public class ProgressionTests
     public void LeavingForAnotherSceneWaitsForTheWipe(string button)
     {
         string scene = button == "shop" ? "ShopScene" : "LootBoxScene";
-        var f = new SessionFixture(beforeLoad: fx => fx.World.Scenes.Register(scene, w => w.CreateObject(scene + "Root")));
+        var f = new SessionFixture();
+        f.World.Scenes.Register(scene, w => w.CreateObject(scene + "Root"));
         var gm = f.Gm;
         if (button == "shop") gm.OpenShopButton(); else gm.OpenGiftButton();
         f.Seconds(0.15f);
@@ -216,6 +217,7 @@ public class ProgressionTests
     public void MissingSceneKeepsTheMainSceneUncovered()
     {
         var f = new SessionFixture();
+        f.World.Scenes.Remove("ShopScene");
         var gm = f.Gm;
         gm.OpenShopButton();
         f.Seconds(1f);

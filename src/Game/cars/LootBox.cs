@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using Spindrome.Engine;
+
+/// <summary>The loot box screen: coins become a random car. The cheap draw takes any lootable car, owned or not;
+/// the expensive one only cars not owned yet. The chest shakes, shrinks away and the prize pops out of it; the
+/// prize is unlocked, selected, and the play button takes the player straight to the game with it.</summary>
+public class LootBox : Component
+{
+    public Transition transition = null!;
+    public Cars cars = null!;
+    public List<SceneObject> lootableCars = new();
+    public SceneObject chest = null!;
+    public SceneObject carHolder = null!;
+    public Text coinText = null!;
+    public ParticleSystem ps = null!;
+    public Button doubleButton = null!;
+    public Button noDoubleButton = null!;
+    public SceneObject popUpTop = null!;
+    public SceneObject playButton = null!;
+    public int doublePrice = 500;
+    public int noDoublePrice = 5000;
+    public AudioClip? lootBoxOpenSound;
+    public AudioClip? shakeSound;
+    /// <summary>The close button, disabled while the chest opens (optional).</summary>
+    public Button? closeButton;
+
+    public const string SceneName = "LootBoxScene";
+    public const string OpeningSequenceName = "OpenChest";
+    public const string PopUpSequenceName = "PopUpTop";
+    public const string CloseSequenceName = "CloseLootBox";
+
+    /// <summary>Idle until the first draw, Opening while the chest opens, Won once a prize is shown.</summary>
+    public enum State { Idle, Opening, Won }
+
+    public State state { get; private set; } = State.Idle;
+
+    static readonly Vector3 ShakeStrength = new(10f);
+    static readonly Vector3 BannerTilt = new(0f, 0f, 90f);
+
+    AudioSource? _source;
+    bool _closing;
+
+    public bool IsClosing => _closing;
+
+    // ------------------------------------------------------------------ opening
+
+    protected override void FirstFrame()
+    {
+        EnsureSource();
+        playButton.SetActive(false);
+        playButton.Transform.LocalScale = Vector3.Zero;
+        transition.removeCircle();
+        ShowCoins(Store.GetInt("coinCount", 0));
+        checkIfUserFull();
+        SetButtonState();
+    }
+
+    protected override void Update()
+    {
+        var input = Input;
+        // Escape is the back key, polled every frame; Enter or Space take the play button once a prize is shown.
+        if (input.GetKeyDown("escape")) ButtonCloseLootBox();
+        else if ((input.GetKeyDown("enter") || input.GetKeyDown("space")) && playButton.ActiveInHierarchy) PlayButtonClick();
+    }
+
+    AudioSource EnsureSource() => _source ??= SceneObject.AddComponent(new AudioSource { PlayOnAwake = false });
+
+    void ShowCoins(int coins) => coinText.Value = coins.ToString(CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ the draws
+
+    /// <summary>Candidates of a draw: lootable cars in catalogue order, without the owned ones unless doubles are allowed.</summary>
+    public void FillList(bool doubles)
+    {
+        lootableCars.Clear();
+        foreach (var entry in cars.carList)
+        {
+            var model = entry.GetComponent<CarModel>();
+            if (model is null || !model.lootable) continue;
+            if (!doubles && model.isOwned) continue;
+            lootableCars.Add(entry);
+        }
+    }
+
+    /// <summary>Draws a prize among the candidates and unlocks it; null when there is none.</summary>
+    public SceneObject? Loot(bool doubles)
+    {
+        FillList(doubles);
+        if (lootableCars.Count == 0) return null;
+        var prize = lootableCars[World.Random.Range(0, lootableCars.Count)];
+        prize.GetComponent<CarModel>()!.unlock();
+        return prize;
+    }
+
+    /// <summary>The expensive draw is possible only while a lootable car is not owned.</summary>
+    public void checkIfUserFull()
+    {
+        FillList(false);
+        noDoubleButton.Interactable = lootableCars.Count > 0;
+    }
+
+    /// <summary>Each draw is enabled when the balance covers it (and, for the expensive one, a car is left to win).</summary>
+    public void SetButtonState()
+    {
+        int coins = Store.GetInt("coinCount", 0);
+        doubleButton.Interactable = coins >= doublePrice;
+        FillList(false);
+        noDoubleButton.Interactable = coins >= noDoublePrice && lootableCars.Count > 0;
+    }
+
+    /// <summary>Pays for a draw and starts the opening. The prize is drawn and unlocked in the same frame as the
+    /// coins are taken, and only revealed at the end of the opening: whatever ends the screen meanwhile (a quit,
+    /// a crash), coins are never spent without the car arriving.</summary>
+    public void LootButton(bool doubles)
+    {
+        if (state == State.Opening || _closing) return;
+        int price = doubles ? doublePrice : noDoublePrice;
+        int coins = Store.GetInt("coinCount", 0);
+        FillList(doubles);
+        // The buttons' states keep these from happening; a stray call must not take coins for nothing.
+        if (coins < price || lootableCars.Count == 0)
+        {
+            Log.Warn($"loot box: a draw of {price} was asked with {coins} coins and {lootableCars.Count} candidates; nothing taken");
+            SetButtonState();
+            return;
+        }
+        doubleButton.Interactable = false;
+        noDoubleButton.Interactable = false;
+        coins -= price;
+        Store.SetInt("coinCount", coins);
+        ShowCoins(coins);
+        var prize = Loot(doubles)!;
+        state = State.Opening;
+        if (closeButton != null) closeButton.Interactable = false;
+        StartSequence(Opening(prize), OpeningSequenceName);
+    }
+
+    IEnumerator<object?> Opening(SceneObject prize)
+    {
+        var source = EnsureSource();
+        source.PlayOneShot(shakeSound);
+        playButton.SetActive(false);
+        playButton.Transform.TweenScale(Vector3.Zero, 0.3f).SetEase(Ease.OutBack);
+
+        // A second draw: the last prize goes and the chest comes back.
+        if (carHolder.Transform.ChildCount > 0)
+        {
+            World.Destroy(carHolder.Transform.GetChild(0).SceneObject);
+            chest.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.InBack);
+        }
+        chest.Transform.ShakeRotation(3f, ShakeStrength, 10, 15f, fadeOut: true);
+        yield return new WaitSeconds(3f);
+
+        chest.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InBack);
+        yield return new WaitSeconds(0.5f);
+
+        PlayBurst();
+        source.Loop = false;
+        source.Stop();
+        source.PlayOneShot(lootBoxOpenSound);
+
+        var holder = carHolder.Transform;
+        var instance = World.Instantiate(prize, holder.Position, holder.Rotation);
+        var model = instance.GetComponent<CarModel>()!;
+        PopUpTop(model.carDisplayName, 2f);
+        instance.Transform.SetParent(holder, worldPositionStays: true);
+        instance.Transform.LocalScale = Vector3.Zero;
+        instance.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+
+        doubleButton.Interactable = true;
+        noDoubleButton.Interactable = true;
+        Store.SetInt(Cars.CarIdKey, FindCarInCarList(model, cars));
+        checkIfUserFull();
+        SetButtonState();
+
+        playButton.SetActive(true);
+        playButton.Transform.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        state = State.Won;
+        if (closeButton != null) closeButton.Interactable = true;
+    }
+
+    /// <summary>The burst and the systems under it (confetti in several colours), as one effect.</summary>
+    void PlayBurst()
+    {
+        if (ps is null) return;
+        ps.Play();
+        var kids = ps.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.GetComponent<ParticleSystem>()?.Play();
+    }
+
+    /// <summary>Number of the first catalogue entry named like the record, or -1.</summary>
+    public int FindCarInCarList(CarModel carModel, Cars cars) => cars.IndexOf(carModel);
+
+    // ------------------------------------------------------------------ the banner
+
+    /// <summary>Shows the banner with a text for a time. A new banner cancels the pending hide of the last one.</summary>
+    public void PopUpTop(string? textToPop, float seconds)
+    {
+        var label = popUpTop.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.Value = textToPop;
+        StopSequence(PopUpSequenceName);
+        World.Tweens.Kill(popUpTop.Transform);
+        StartSequence(PopUp(seconds), PopUpSequenceName);
+    }
+
+    IEnumerator<object?> PopUp(float seconds)
+    {
+        var tr = popUpTop.Transform;
+        tr.LocalRotation = MathX.Euler(BannerTilt);
+        tr.TweenLocalRotation(Vector3.Zero, 0.2f).SetEase(Ease.OutBack);
+        tr.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+        yield return new WaitSeconds(seconds);
+        tr.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack);
+        tr.TweenLocalRotation(BannerTilt, 0.2f).SetEase(Ease.InBack);
+    }
+
+    // ------------------------------------------------------------------ leaving
+
+    public void ButtonCloseLootBox() => CloseLootBox(ShopManager.SceneName);
+
+    public void PlayButtonClick() => CloseLootBox(GameBoot.FirstScene);
+
+    /// <summary>The wipe comes in, and 0.2 s later the scene is replaced. Nothing leaves while the chest opens:
+    /// the coins are paid and the car must arrive first.</summary>
+    public void CloseLootBox(string sceneName)
+    {
+        if (_closing || state == State.Opening) return;
+        _closing = true;
+        StartSequence(Close(sceneName), CloseSequenceName);
+    }
+
+    IEnumerator<object?> Close(string sceneName)
+    {
+        transition.bringCircle();
+        yield return new WaitSeconds(0.2f);
+        World.LoadScene(sceneName);
+    }
+}
