@@ -24,8 +24,12 @@ internal sealed class ShowroomFixture
         World.Screen.Width = width;
         World.Screen.Height = height;
         LocalisationSystem.Reset();
-        AnalyticsHandler.sink = new MemoryStatistics();
-        ScoreManager.board = new MemoryLeaderboard();
+        var stats = new MemoryStatistics();
+        World.Services.Set<IBuiltInStatistics>(stats);
+        World.Services.Set<IEventLogStatistics>(stats);
+        World.Services.Set<IDesignStatistics>(stats);
+        World.Services.Set<ILeaderboard>(new MemoryLeaderboard());
+        AnalyticsHandler.Reset();
         if (catalogue != null) World.Assets.Set(catalogue(Store));
         GameBoot.Register(World);
         World.LoadSceneNow(GameBoot.FirstScene);
