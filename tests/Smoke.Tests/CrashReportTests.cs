@@ -29,17 +29,17 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
             Skip.If(true, $"window test skipped: {_display.Problem}");
         }
         var data = Path.Combine(_dir, "data");
-        var run = SpindromeProcess.Run(["--frames", "400", "--data-dir", data, "--silent", "--autoplay"],
+        var run = SpindromeProcess.Run(["--frames", "1500", "--data-dir", data, "--silent", "--autoplay"],
             new Dictionary<string, string?>
             {
-                ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = "240",
+                ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = "1200",
                 ["SPINDROME_EVENTLOG_API_KEY"] = "not-a-key-but-secret", // the environment wins over services.json
             });
 
         Assert.NotEqual(0, run.ExitCode);
         var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "crashes"), "crash-*.txt"));
         var text = File.ReadAllText(file);
-        Assert.Contains("InvalidOperationException: crash asked for by SPINDROME_CRASH_AT_FRAME at frame 240", text);
+        Assert.Contains("InvalidOperationException: crash asked for by SPINDROME_CRASH_AT_FRAME at frame 1200", text);
         Assert.Contains("Last log lines:", text);
         Assert.Contains("event-log statistics started (no valid key", text);
         Assert.DoesNotContain("not-a-key-but-secret", text + File.ReadAllText(Path.Combine(data, "spindrome.log")));
@@ -54,7 +54,7 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
             Assert.Equal("System.InvalidOperationException", r.GetString(0));
             Assert.Equal(file, r.GetString(1));
         }
-        // The events of the run before the crash made it too.
+        // The events of the run before the crash made it too (the bot visits the garage first, then plays).
         cmd.CommandText = "SELECT count(*) FROM eventlog_events WHERE name = 'car_played'";
         Assert.True((long)cmd.ExecuteScalar()! >= 1);
     }
