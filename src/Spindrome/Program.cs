@@ -61,6 +61,8 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
+            world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
+            world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost host;
@@ -87,6 +89,7 @@ public static class Program
             }
             using (host)
             {
+                world.Services.Set(host.Capture);
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
                 LoadFirstScene(world, log);
