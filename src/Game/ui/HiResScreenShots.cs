@@ -43,9 +43,12 @@ public class HiResScreenShots : Component
             Log.Warn("screenshot: this platform cannot render a camera off screen");
             return;
         }
-        var path = ScreenShotName(folders.Data, resWidth, resHeight, World.Clock.Now);
-        capture.CaptureCamera(_camera, resWidth, resHeight, image => Write(image, path));
+        Request(capture, _camera, ScreenShotName(folders.Data, resWidth, resHeight, World.Clock.Now));
     }
+
+    // Apart from the per-frame check, so the lambda's captured path is only allocated when a shot is taken.
+    void Request(IFrameCapture capture, Camera camera, string path) =>
+        capture.CaptureCamera(camera, resWidth, resHeight, image => Write(image, path));
 
     void Write(CapturedImage? image, string path)
     {
