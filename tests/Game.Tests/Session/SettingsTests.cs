@@ -146,6 +146,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public void EscapePausesARunAndResumesIt()
+    {
+        var f = new SessionFixture();
+        var pause = f.World.Find("PauseMenu")!.GetComponent<PauseMenu>()!;
+        void Escape() { f.World.Input.SetKey("escape", true); f.Step(); f.World.Input.SetKey("escape", false); f.Step(); }
+
+        Escape(); // on the title there is nothing to pause
+        Assert.False(pause.pauseMenuUI.ActiveSelf);
+        f.StartRun();
+        Escape();
+        Assert.True(pause.pauseMenuUI.ActiveSelf);
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        Escape();
+        Assert.False(pause.pauseMenuUI.ActiveSelf);
+        Assert.True(pause.IsResuming);
+    }
+
+    [Fact]
     public void ResizingWhileDrivingChangesNothingButTheView()
     {
         SessionFixture Drive(bool resize)
