@@ -98,7 +98,9 @@ public static partial class UiContent
         brt.SizeDelta = new Vector2(-80f, 310f); brt.AnchoredPosition = new Vector2(0, 10f);
         Img(back, Navy.WithAlpha(0.82f), radius: 60f);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        back.AddComponent(new ShapeLayout { wide = new Placement(new Vector2(0f, ScoreLine), new Vector2(2f * WideColumn, ScoreLine)) });
+        // A wide window keeps the strip the design's width, centred under the score, between the menus and the bars.
+        var strip = new Vector2(0.5f, ScoreLine);
+        back.AddComponent(new ShapeLayout { wide = new Placement(strip, strip, Size: new Vector2(1000f, 310f)) });
         ui.backScoreRect = back;
 
         var score = Node(canvas, "Score", Top, new Vector2(0, UserInterfaceHandler.RunScoreY), new Vector2(760, 220));
@@ -107,8 +109,6 @@ public static partial class UiContent
         var number = Node(score, "ScoreText", Centre, new Vector2(0, -10), new Vector2(760, 160));
         Label(number, "0m", 128, Color.White);
         score.SetActive(false);
-        // Its height is the end screen's to animate; a wide window only moves it over the strip's new centre.
-        score.AddComponent(new ShapeLayout { wide = new Placement(new Vector2(WideColumn, 1f), new Vector2(WideColumn, 1f)) });
         ui.scoreText = score;
     }
 
@@ -376,7 +376,7 @@ public static partial class UiContent
     /// <summary>A short notice near the top (where a shared picture went), hidden until shown.</summary>
     private static void BuildNotice(SceneObject canvas)
     {
-        var notice = Node(canvas, "Notice", Top, new Vector2(0, -330), new Vector2(960, 150));
+        var notice = Node(canvas, "Notice", Top, new Vector2(0, -400), new Vector2(960, 150));
         var back = Img(notice, Navy.WithAlpha(0f), radius: 40f);
         var text = notice.CreateChild("Text");
         var rt = text.AddComponent<RectTransform>().Stretch();
