@@ -61,9 +61,13 @@ public sealed class DesktopHost : IDisposable
     private AudioOutput? _audio;
     private readonly InputPump _input = new();
     private readonly RenderFrame _frame = new();
+    private readonly DesktopFrameCapture _capture;
     private bool _open;
 
-    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; }
+    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; _capture = new DesktopFrameCapture(log); }
+
+    /// <summary>Reads back the drawn window or a camera rendered off screen, for the world's services.</summary>
+    public IFrameCapture Capture => _capture;
 
     /// <summary>Why no window can open here, or null when a display looks available.</summary>
     public static string? DisplayProblem(Func<string, string?>? env = null)
@@ -158,8 +162,6 @@ public sealed class DesktopHost : IDisposable
                 paused = !focused;
                 world.SetApplicationPaused(paused);
             }
-            if (world.Screen.TakeResolutionRequest() is { } size && size.Width > 0 && size.Height > 0)
-                Raylib_cs.Raylib.SetWindowSize(size.Width, size.Height);
             int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
             world.Screen.Width = w;
             world.Screen.Height = h;
@@ -188,9 +190,10 @@ public sealed class DesktopHost : IDisposable
             long shotTicks = 0;
             var requested = world.TakeScreenshotRequest();
             bool optionShot = _options.ScreenshotPath != null && (_options.ScreenshotAt is int at ? frame == at : last);
-            if (requested != null || optionShot)
+            if (requested != null || optionShot || _capture.HasPending)
             {
                 long s0 = Stopwatch.GetTimestamp();
+                _capture.Serve(world, _renderer!, _frame, frame);
                 if (requested != null) SaveShot(requested, result);
                 if (optionShot) SaveShot(_options.ScreenshotPath!, result);
                 shotTicks = Stopwatch.GetTimestamp() - s0;

@@ -62,6 +62,8 @@ public static class Program
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
             using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
+            world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
+            world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost host;
@@ -88,6 +90,7 @@ public static class Program
             }
             using (host)
             {
+                world.Services.Set(host.Capture);
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
                 LoadFirstScene(world, log);

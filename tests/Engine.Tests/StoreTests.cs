@@ -269,4 +269,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(Path.GetFullPath(Root(expected)), dir);
         Assert.True(Directory.Exists(dir));
     }
+
+    [Theory]
+    // as above; the data folder is @/data
+    [InlineData("Linux", "XDG_CACHE_HOME=@/xcache;HOME=@/home", "-", "@/xcache/spindrome")]
+    [InlineData("Linux", "XDG_CACHE_HOME=relative;HOME=@/home", "-", "@/home/.cache/spindrome")]
+    [InlineData("Linux", "XDG_CACHE_HOME=@/xcache", "@/data", "@/data/cache")]    // --data-dir keeps everything in it
+    [InlineData("Linux", "XDG_CACHE_HOME=@/a-file/sub", "-", "@/data/cache")]    // cannot be made: the data folder's
+    [InlineData("Windows", "LOCALAPPDATA=@/local;APPDATA=@/roaming", "-", "@/local/Spindrome/Cache")]
+    [InlineData("MacOS", "HOME=@/home", "-", "@/home/Library/Caches/Spindrome")]
+    public void CacheDirectoryFollowsThePlatform(string os, string env, string overrideDir, string expected)
+    {
+        string Root(string s) => s.Replace("@", _dir);
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        var vars = env.Split(';').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Root(p[1]));
+
+        var dir = DataDirectory.ResolveCache(
+            overrideDir == "-" ? null : Root(overrideDir), Root("@/data"),
+            name => vars.GetValueOrDefault(name),
+            Enum.Parse<DataDirectory.HostOs>(os),
+            Path.Combine(_dir, "tmp"));
+
+        Assert.Equal(Path.GetFullPath(Root(expected)), dir);
+        Assert.True(Directory.Exists(dir));
+    }
 }

@@ -44,8 +44,42 @@ public class UiTests
     [InlineData(1080, 960, 0.70710678f)] // half way (in log terms) between matching the width (1) and the height (0.5)
     public void CanvasScaleBlendsWidthAndHeightMatch(int width, int height, float expected)
     {
-        var c = new Canvas();
+        var c = new Canvas { ScaleMode = CanvasScaleMode.MatchWidthOrHeight };
         Assert.Equal(expected, c.ScaleFactor(width, height), 4);
+    }
+
+    [Theory]
+    // window -> canvas size in units: the 1080 x 1920 design always fits whole, the other side grows
+    [InlineData(540, 960, 1080f, 1920f)]
+    [InlineData(1280, 720, 3413.33f, 1920f)]
+    [InlineData(900, 900, 1920f, 1920f)]
+    [InlineData(540, 1400, 1080f, 2800f)]
+    [InlineData(2160, 3840, 1080f, 1920f)]
+    public void TheDefaultCanvasKeepsTheWholeDesignOnScreen(int width, int height, float unitsWide, float unitsHigh)
+    {
+        var c = new Canvas();
+        var size = c.Size(width, height);
+        Assert.Equal(unitsWide, size.X, 1);
+        Assert.Equal(unitsHigh, size.Y, 1);
+        Assert.True(size.X >= 1080f - 0.01f && size.Y >= 1920f - 0.01f);
+    }
+
+    [Fact]
+    public void AToggleTapRunsItsTapHandlersButCodeChangingItDoesNot()
+    {
+        var w = Screen(1080, 1920);
+        var o = Widget(Canvas(w), "switch", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var t = o.AddComponent<Toggle>();
+        var log = new List<string>();
+        t.AddListener(on => log.Add(on ? "on" : "off"));
+        t.AddClickListener(() => log.Add("tap"));
+
+        t.IsOn = true;
+        Assert.True(t.Click());
+        t.Interactable = false;
+        Assert.False(t.Click());
+
+        Assert.Equal(new[] { "on", "off", "tap" }, log);
     }
 
     [Fact]

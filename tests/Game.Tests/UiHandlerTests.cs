@@ -224,7 +224,8 @@ public sealed class UiHandlerTests : IDisposable
     [Theory]
     [InlineData(1080, 1920, -640f)]
     [InlineData(540, 960, -640f)]
-    [InlineData(1280, 720, -360f)]
+    [InlineData(1280, 720, -640f)]
+    [InlineData(540, 1400, -933.3f)]
     public void The_end_score_moves_to_a_third_of_the_canvas_height(int width, int height, float expected)
     {
         var f = new OverlayFixture(width, height);
@@ -461,7 +462,10 @@ public sealed class UiHandlerTests : IDisposable
         f.Run(0.45f);
         Assert.Equal(0.75f, f.World.Time.TimeScale, 2);
         Assert.False(f.Ui.pauseButton.ActiveSelf);
-        f.Run(0.5f);
+        f.Run(0.4333f); // 0.883 s: still ramping, the button still away
+        Assert.True(f.World.Time.TimeScale < 1f);
+        Assert.False(f.Ui.pauseButton.ActiveSelf);
+        f.Run(0.0333f); // 0.9 s and one frame: full speed and the button back
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.True(f.Ui.pauseButton.ActiveSelf);
     }

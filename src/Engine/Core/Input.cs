@@ -70,32 +70,42 @@ public sealed class Input
     }
 }
 
-/// <summary>The window's size in pixels, and resolution requests for the host.</summary>
+/// <summary>The window's size in pixels.</summary>
 public sealed class Screen
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-
-    /// <summary>A resolution the game asked for (full-screen-window mode), for the host to apply; null when none is pending.</summary>
-    public (int Width, int Height)? RequestedResolution { get; private set; }
-
-    public void SetResolution(int width, int height)
-    {
-        RequestedResolution = (width, height);
-    }
-
-    /// <summary>Takes the pending request (host side).</summary>
-    public (int Width, int Height)? TakeResolutionRequest()
-    {
-        var r = RequestedResolution;
-        RequestedResolution = null;
-        return r;
-    }
 }
 
 /// <summary>Render settings the host reads every frame.</summary>
 public sealed class RenderSettings
 {
-    /// <summary>Fraction of the window's resolution the 3D picture is rendered at (0.1..1).</summary>
-    public float ResolutionScale { get; set; } = 1f;
+    private float _scaleX = 1f, _scaleY = 1f;
+
+    /// <summary>Fraction of the window's width the 3D picture is rendered at (0.1..1); the host scales the picture up
+    /// to the window, and the UI is drawn at the window's own size.</summary>
+    public float ResolutionScale
+    {
+        get => _scaleX;
+        set => _scaleX = _scaleY = Clamp(value);
+    }
+
+    /// <summary>Fraction of the window's height the picture is rendered at (the same as the width's but for rounding).</summary>
+    public float ResolutionScaleY => _scaleY;
+
+    /// <summary>Sets the screen resolution in full-screen-window mode: the 3D picture renders at
+    /// <paramref name="width"/> x <paramref name="height"/> of a full screen of <paramref name="fullWidth"/> x
+    /// <paramref name="fullHeight"/>. The window keeps its size; a later resize keeps the same fraction.</summary>
+    public void SetResolution(int width, int height, int fullWidth, int fullHeight)
+    {
+        if (fullWidth <= 0 || fullHeight <= 0) return;
+        _scaleX = Clamp(width / (float)fullWidth);
+        _scaleY = Clamp(height / (float)fullHeight);
+    }
+
+    /// <summary>Size in pixels of the 3D picture for a window of the given size.</summary>
+    public (int Width, int Height) PictureSize(int windowWidth, int windowHeight) =>
+        (Math.Max(1, (int)MathF.Round(windowWidth * _scaleX)), Math.Max(1, (int)MathF.Round(windowHeight * _scaleY)));
+
+    private static float Clamp(float f) => float.IsFinite(f) ? Math.Clamp(f, 0.1f, 1f) : 1f;
 }

@@ -2,11 +2,23 @@ using System.Numerics;
 
 namespace Spindrome.Engine;
 
-/// <summary>Root of a screen overlay: scales its reference resolution to the window (blend of width and height match).</summary>
+/// <summary>How a canvas fits its reference resolution to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Scales by the side that keeps the whole reference rectangle on screen; the canvas grows along the
+    /// other side, so anchored elements spread out but none leaves the screen or shrinks below its designed size.</summary>
+    Expand,
+    /// <summary>A log blend of matching the width and matching the height (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+}
+
+/// <summary>Root of a screen overlay: scales its reference resolution to the window (by default by the side that
+/// keeps every element on screen).</summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-    /// <summary>0 matches the width, 1 the height, in between a log blend.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height, in between a log blend.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Canvases draw in ascending order.</summary>
     public int SortOrder { get; set; }
@@ -14,9 +26,10 @@ public sealed class Canvas : Component
     /// <summary>Canvas units to pixels.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
-        float lw = MathF.Log2(Math.Max(1, screenWidth) / ReferenceResolution.X);
-        float lh = MathF.Log2(Math.Max(1, screenHeight) / ReferenceResolution.Y);
-        return MathF.Pow(2f, MathX.Lerp(lw, lh, MatchWidthOrHeight));
+        float sx = Math.Max(1, screenWidth) / Math.Max(1f, ReferenceResolution.X);
+        float sy = Math.Max(1, screenHeight) / Math.Max(1f, ReferenceResolution.Y);
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sx, sy);
+        return MathF.Pow(2f, MathX.Lerp(MathF.Log2(sx), MathF.Log2(sy), MatchWidthOrHeight));
     }
 
     /// <summary>The canvas's own size in canvas units for a screen size.</summary>
@@ -113,6 +126,7 @@ public sealed class Toggle : Component
 {
     private bool _isOn;
     private readonly List<Action<bool>> _changed = new();
+    private readonly List<Action> _clicked = new();
     public bool Interactable { get; set; } = true;
 
     public bool IsOn
@@ -129,11 +143,14 @@ public sealed class Toggle : Component
     /// <summary>Sets the state without firing the change event (scene set-up).</summary>
     public void SetWithoutNotify(bool on) => _isOn = on;
     public void AddListener(Action<bool> handler) => _changed.Add(handler);
+    /// <summary>Handlers of taps only (a click sound), run after the change event; code setting the state does not call them.</summary>
+    public void AddClickListener(Action handler) => _clicked.Add(handler);
 
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
         IsOn = !IsOn;
+        foreach (var h in _clicked.ToArray()) h();
         return true;
     }
 }

@@ -18,7 +18,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A rectangle placed the same way on every screen.</summary>
-    public static SceneObject Node(SceneObject parent, string name, Placement placement)
+    public static SceneObject Node(SceneObject parent, string name, ScreenPlacement placement)
     {
         var o = parent.CreateChild(name);
         placement.ApplyTo(o.AddComponent<RectTransform>());
@@ -26,7 +26,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A rectangle placed one way on tall screens and another on wide ones.</summary>
-    public static SceneObject Node(SceneObject parent, string name, Placement tall, Placement wide)
+    public static SceneObject Node(SceneObject parent, string name, ScreenPlacement tall, ScreenPlacement wide)
     {
         var o = Node(parent, name, tall);
         o.AddComponent(new OrientationLayout { tall = tall, wide = wide });
@@ -75,22 +75,22 @@ internal static class ScreenKit
     /// which <see cref="ButtonLook"/> greys out while the button is disabled.</summary>
     public static Image Disc(SceneObject button, float size, Color color, string? glyph, float glyphScale = 0.52f)
     {
-        var shadow = Node(button, "Shadow", Placement.At(Centre, new Vector2(0, -size * 0.06f), new Vector2(size, size)));
+        var shadow = Node(button, "Shadow", ScreenPlacement.At(Centre, new Vector2(0, -size * 0.06f), new Vector2(size, size)));
         Img(shadow, Color.Black.WithAlpha(0.28f), "circle");
-        var faceObject = Node(button, "Face", Placement.At(Centre, Vector2.Zero, new Vector2(size, size)));
+        var faceObject = Node(button, "Face", ScreenPlacement.At(Centre, Vector2.Zero, new Vector2(size, size)));
         var face = Img(faceObject, color, "circle");
-        var shine = Node(faceObject, "Shine", Placement.At(Centre, new Vector2(0, size * 0.2f), new Vector2(size * 0.62f, size * 0.3f)));
+        var shine = Node(faceObject, "Shine", ScreenPlacement.At(Centre, new Vector2(0, size * 0.2f), new Vector2(size * 0.62f, size * 0.3f)));
         Img(shine, Color.White.WithAlpha(0.18f), radius: size * 0.15f);
         if (glyph != null)
         {
-            var icon = Node(button, "Icon", Placement.At(Centre, Vector2.Zero, new Vector2(size * glyphScale, size * glyphScale)));
+            var icon = Node(button, "Icon", ScreenPlacement.At(Centre, Vector2.Zero, new Vector2(size * glyphScale, size * glyphScale)));
             Img(icon, Color.White, glyph);
         }
         return face;
     }
 
     /// <summary>A round button with a glyph (and an optional caption under it).</summary>
-    public static Button RoundButton(SceneObject parent, string name, Placement tall, Placement wide, Color color, string glyph, Action onClick, string? captionKey = null)
+    public static Button RoundButton(SceneObject parent, string name, ScreenPlacement tall, ScreenPlacement wide, Color color, string glyph, Action onClick, string? captionKey = null)
     {
         var b = Node(parent, name, tall, wide);
         // A clear image of its own so the button has a rectangle to be tapped on.
@@ -98,7 +98,7 @@ internal static class ScreenKit
         var face = Disc(b, tall.Size.X, color, glyph);
         if (captionKey != null)
         {
-            var caption = Node(b, "Caption", Placement.At(Centre, new Vector2(0, -tall.Size.Y * 0.5f - 38f), new Vector2(320, 54)));
+            var caption = Node(b, "Caption", ScreenPlacement.At(Centre, new Vector2(0, -tall.Size.Y * 0.5f - 38f), new Vector2(320, 54)));
             Localised(caption, captionKey, 36, Color.White);
         }
         var button = b.AddComponent<Button>();
@@ -108,7 +108,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A pill button: a rounded bar with a glyph in a disc at its left end and a localised text.</summary>
-    public static Button PillButton(SceneObject parent, string name, Placement tall, Placement wide, Color color, string glyph, string key, Action onClick)
+    public static Button PillButton(SceneObject parent, string name, ScreenPlacement tall, ScreenPlacement wide, Color color, string glyph, string key, Action onClick)
     {
         var b = Node(parent, name, tall, wide);
         Img(b, Color.White.WithAlpha(0f));
@@ -119,9 +119,9 @@ internal static class ScreenKit
         Img(shadow, Color.Black.WithAlpha(0.28f), radius: height * 0.5f);
         var faceObject = Stretch(b, "Face");
         var face = Img(faceObject, color, radius: height * 0.5f);
-        var disc = Node(faceObject, "IconDisc", Placement.At(new Vector2(0f, 0.5f), new Vector2(height * 0.6f, 0), new Vector2(height * 0.78f, height * 0.78f)));
+        var disc = Node(faceObject, "IconDisc", ScreenPlacement.At(new Vector2(0f, 0.5f), new Vector2(height * 0.6f, 0), new Vector2(height * 0.78f, height * 0.78f)));
         Img(disc, Color.White.WithAlpha(0.25f), "circle");
-        var icon = Node(disc, "Icon", Placement.At(Centre, Vector2.Zero, new Vector2(height * 0.5f, height * 0.5f)));
+        var icon = Node(disc, "Icon", ScreenPlacement.At(Centre, Vector2.Zero, new Vector2(height * 0.5f, height * 0.5f)));
         Img(icon, Color.White, glyph);
         FillLabel(faceObject, "Text", height * 0.36f, Color.White, key, new Vector2(height * 1.5f, 8f), new Vector2(height * 0.5f, 0f));
         var button = b.AddComponent<Button>();
@@ -131,12 +131,12 @@ internal static class ScreenKit
     }
 
     /// <summary>A navy pill with an icon and a localised line: notices and hints.</summary>
-    public static SceneObject Notice(SceneObject parent, string name, Placement tall, Placement wide, string glyph, string key, Color textColor)
+    public static SceneObject Notice(SceneObject parent, string name, ScreenPlacement tall, ScreenPlacement wide, string glyph, string key, Color textColor)
     {
         var n = Node(parent, name, tall, wide);
         float height = tall.Size.Y;
         Img(n, UiContent.Navy.WithAlpha(0.7f), radius: height * 0.5f);
-        var icon = Node(n, "Icon", Placement.At(new Vector2(0f, 0.5f), new Vector2(height * 0.62f, 0), new Vector2(height * 0.6f, height * 0.6f)));
+        var icon = Node(n, "Icon", ScreenPlacement.At(new Vector2(0f, 0.5f), new Vector2(height * 0.62f, 0), new Vector2(height * 0.6f, height * 0.6f)));
         Img(icon, textColor, glyph);
         FillLabel(n, "Text", height * 0.5f, textColor, key, new Vector2(height * 1.4f, 4f), new Vector2(height * 0.45f, 0f));
         return n;
@@ -148,18 +148,18 @@ internal static class ScreenKit
     {
         var top = new Vector2(0.5f, 1f);
         var close = RoundButton(canvas, "CloseButton",
-            Placement.At(new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(130, 130)),
-            Placement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130)),
+            ScreenPlacement.At(new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(130, 130)),
+            ScreenPlacement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(130, 130)),
             UiContent.Navy.WithAlpha(0.75f), "close", onClose);
-        var title = Node(canvas, "Title", Placement.At(top, new Vector2(0, -110), new Vector2(560, 110)),
-            Placement.At(top, new Vector2(0, -100), new Vector2(560, 110)));
+        var title = Node(canvas, "Title", ScreenPlacement.At(top, new Vector2(0, -110), new Vector2(560, 110)),
+            ScreenPlacement.At(top, new Vector2(0, -100), new Vector2(560, 110)));
         Localised(title, titleKey, 84, Color.White);
 
         var coins = Node(canvas, "CoinCounter",
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -110), new Vector2(270, 100)),
-            Placement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)));
+            ScreenPlacement.At(new Vector2(1f, 1f), new Vector2(-170, -110), new Vector2(270, 100)),
+            ScreenPlacement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)));
         Img(coins, UiContent.Navy.WithAlpha(0.6f), radius: 50f);
-        var coin = Node(coins, "CoinIcon", Placement.At(new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76)));
+        var coin = Node(coins, "CoinIcon", ScreenPlacement.At(new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76)));
         Img(coin, UiContent.Gold, "coin");
         var text = coins.CreateChild("CoinText");
         var rt = text.AddComponent<RectTransform>().Stretch();
@@ -176,8 +176,8 @@ internal static class ScreenKit
     /// and above the panel on tall screens, the space left of the column on wide ones (margins in canvas units).</summary>
     public static SceneObject ShowcaseArea(SceneObject canvas, float tallBottom, float tallTop, float wideBottom, float wideTop) =>
         Node(canvas, "ShowcaseArea",
-            new Placement(Vector2.Zero, Vector2.One, new Vector2(0f, (tallBottom - tallTop) * 0.5f), new Vector2(0f, -(tallBottom + tallTop)), Centre),
-            new Placement(Vector2.Zero, Vector2.One, new Vector2((20f - ColumnWidth) * 0.5f, (wideBottom - wideTop) * 0.5f),
+            new ScreenPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, (tallBottom - tallTop) * 0.5f), new Vector2(0f, -(tallBottom + tallTop)), Centre),
+            new ScreenPlacement(Vector2.Zero, Vector2.One, new Vector2((20f - ColumnWidth) * 0.5f, (wideBottom - wideTop) * 0.5f),
                 new Vector2(-(20f + ColumnWidth), -(wideBottom + wideTop)), Centre));
 
     /// <summary>The screen's wipe: a full-window shape that starts covering (the screen's opening uncovers it),
@@ -191,13 +191,13 @@ internal static class ScreenKit
     }
 
     /// <summary>The pop-up banner: a pink pill with two stars and a text, hidden at scale 0.</summary>
-    public static SceneObject Banner(SceneObject canvas, Placement tall, Placement wide)
+    public static SceneObject Banner(SceneObject canvas, ScreenPlacement tall, ScreenPlacement wide)
     {
         var banner = Node(canvas, "PopUpTop", tall, wide);
         Img(banner, UiContent.Pink, radius: tall.Size.Y * 0.5f);
         foreach (var side in new[] { -1f, 1f })
         {
-            var star = Node(banner, "Star", Placement.At(new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(-side * 70f, 0), new Vector2(64, 64)));
+            var star = Node(banner, "Star", ScreenPlacement.At(new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(-side * 70f, 0), new Vector2(64, 64)));
             Img(star, UiContent.Gold, "star");
         }
         FillLabel(banner, "Text", 60, Color.White, margin: new Vector2(180f, 12f));

@@ -18,10 +18,10 @@ public static class ScreenShape
 }
 
 /// <summary>Where a rectangle sits in its parent: anchors, pivot, anchored position and size.</summary>
-public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot)
+public readonly record struct ScreenPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot)
 {
     /// <summary>Anchored at one point of the parent, centred on it unless a pivot is given.</summary>
-    public static Placement At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+    public static ScreenPlacement At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         new(anchor, anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));
 
     public void ApplyTo(RectTransform rt)
@@ -35,8 +35,8 @@ public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Ve
 /// when it is resized across the two.</summary>
 public class OrientationLayout : Component
 {
-    public Placement tall;
-    public Placement wide;
+    public ScreenPlacement tall;
+    public ScreenPlacement wide;
 
     RectTransform? _rect;
     Canvas? _canvas;

@@ -48,7 +48,7 @@ public static class GameBoot
 
         var sun = new SceneObject("Directional Light");
         sun.Transform.LocalRotation = MathX.Euler(50f, -35f, 0f);
-        sun.AddComponent(new DirectionalLight { Shadows = LightShadows.Hard });
+        var mainLight = sun.AddComponent(new DirectionalLight { Shadows = LightShadows.Hard });
         world.Add(sun);
 
         var environment = new SceneObject("Environment");
@@ -64,6 +64,8 @@ public static class GameBoot
         var gmObject = new SceneObject("GameManager") { Tag = "GameManager" };
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<DelayHandler>();
+        gmObject.AddComponent<CustomResolution>();
+        gmObject.AddComponent<TargetFPSSet>();
         gm.cars = cars;
         gm.playerBlock = assets.PlayerBlock;
         gm.titleScene = assets.TitleScene;
@@ -72,7 +74,7 @@ public static class GameBoot
         gm.whistle = assets.Whistle;
         gm.endTune = assets.EndTune;
 
-        var overlay = UiContent.BuildOverlay(world, gm);
+        var overlay = UiContent.BuildOverlay(world, gm, mainLight);
         gm.uiGM = overlay.Handler;
         gm.settings = overlay.SettingsPanel;
         world.Add(gmObject);

@@ -54,6 +54,8 @@ public static class TitleContent
 
         var cam = root.CreateChild("TitleCamera", TurntableCenter + new Vector3(0f, 3.2f, -8.5f));
         cam.AddComponent(new Camera { FieldOfView = 55f, Priority = 0, Far = 200f });
+        ScreenCameras.Fit(cam, 55f);
+        cam.AddComponent(new WideFraming { distance = 8.65f });
         cam.Transform.LookAt(TurntableCenter + new Vector3(0f, 1.6f, 0f), Vector3.UnitY);
         return root;
     }

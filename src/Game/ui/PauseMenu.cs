@@ -24,6 +24,14 @@ public class PauseMenu : Component
         _resumeRamp = World.Tweens.TimeScale(1f, 0.9f).SetRealTime().OnComplete(_showPauseButton ??= ShowPauseButton).Handle;
     }
 
+    // Escape pauses a run (when the pause button is there to press) and resumes from the overlay.
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown("escape")) return;
+        if (pauseMenuUI.ActiveSelf) ResumeGame();
+        else if (PauseButton() is { ActiveInHierarchy: true }) PauseGame();
+    }
+
     /// <summary>True while the resume ramp runs.</summary>
     public bool IsResuming => _resumeRamp.IsActive;
 

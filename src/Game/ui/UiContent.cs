@@ -20,16 +20,21 @@ public static partial class UiContent
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    /// <summary>Y of each offer bar below the top edge: under the end score, above the menu buttons.</summary>
-    private const float FirstBarY = -850f, BarSpacing = 130f;
+    /// <summary>Y of each offer bar below the end score's strip, which sits at two thirds of the canvas's height, so
+    /// the bars follow it on a taller window instead of running into it.</summary>
+    private const float ScoreLine = 2f / 3f, FirstBarY = -210f, BarSpacing = 130f;
     /// <summary>How far each bar's row reaches past the right edge, so that its text at x = 300 is off screen
     /// and at x = -474 ends 40 units inside it.</summary>
     private const float BarOverhang = 434f;
+    /// <summary>In a wide window the menus stand in a column centred this far across the canvas, left of the 3D
+    /// view's centre, a little larger than in portrait.</summary>
+    private const float WideColumn = 0.23f, WideMenuScale = 1.1f;
 
-    public static Overlay BuildOverlay(World world, GameManager gameManager)
+    public static Overlay BuildOverlay(World world, GameManager gameManager, DirectionalLight? mainLight = null)
     {
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
+        // Scaled by the side that keeps the whole 1080 x 1920 design on screen; a wider or taller window adds room.
+        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), ScaleMode = CanvasScaleMode.Expand });
         canvas.AddComponent<RectTransform>().Stretch();
         var ui = canvas.AddComponent<UserInterfaceHandler>();
 
@@ -45,10 +50,11 @@ public static partial class UiContent
         BuildLogo(canvas, ui);
         BuildBars(canvas, ui, gameManager);
         BuildMenuButtons(canvas, ui, gameManager, world);
-        var settings = BuildSettingsPanel(canvas, gameManager);
+        var settings = BuildSettingsPanel(canvas, mainLight);
         BuildLeaderboardPanel(canvas, ui);
         var pause = BuildPauseMenu(canvas);
         BuildPauseButton(canvas, ui, pause);
+        BuildNotice(canvas);
 
         // The wipe goes last so it covers everything, and starts covering: the first frame opens it.
         var wipe = Stretch(canvas, "TransitionCircle");
@@ -58,6 +64,7 @@ public static partial class UiContent
         ui.transitionCircle = wipe;
         BuildRewardedVideo(canvas);
 
+        ClickSound.AddToAll(canvas, UiSounds.Of(world).Click);
         world.Add(canvas);
         return new Overlay(ui, settings, pause);
     }
@@ -89,10 +96,13 @@ public static partial class UiContent
     {
         var back = canvas.CreateChild("BackScore");
         var brt = back.AddComponent<RectTransform>();
-        brt.AnchorMin = new Vector2(0f, 2f / 3f); brt.AnchorMax = new Vector2(1f, 2f / 3f);
+        brt.AnchorMin = new Vector2(0f, ScoreLine); brt.AnchorMax = new Vector2(1f, ScoreLine);
         brt.SizeDelta = new Vector2(-80f, 310f); brt.AnchoredPosition = new Vector2(0, 10f);
         Img(back, Navy.WithAlpha(0.82f), radius: 60f);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        // A wide window keeps the strip the design's width, centred under the score, between the menus and the bars.
+        var strip = new Vector2(0.5f, ScoreLine);
+        back.AddComponent(new ShapeLayout { wide = new Placement(strip, strip, Size: new Vector2(1000f, 310f)) });
         ui.backScoreRect = back;
 
         var score = Node(canvas, "Score", Top, new Vector2(0, UserInterfaceHandler.RunScoreY), new Vector2(760, 220));
@@ -183,6 +193,7 @@ public static partial class UiContent
 
         var tagline = Node(logo, "Tagline", Centre, new Vector2(0, -170), new Vector2(900, 70));
         Localised(tagline, "title_tagline", 52, Gold);
+        logo.AddComponent(new ShapeLayout { wide = Placement.At(new Vector2(WideColumn, 1f), new Vector2(0, -540), WideMenuScale) });
         ui.logoCompact = logo;
     }
 
@@ -214,7 +225,7 @@ public static partial class UiContent
     {
         var row = parent.CreateChild(name);
         var rrt = row.AddComponent<RectTransform>();
-        rrt.AnchorMin = new Vector2(0f, 1f); rrt.AnchorMax = new Vector2(1f, 1f); rrt.Pivot = new Vector2(0f, 0.5f);
+        rrt.AnchorMin = new Vector2(0f, ScoreLine); rrt.AnchorMax = new Vector2(1f, ScoreLine); rrt.Pivot = new Vector2(0f, 0.5f);
         rrt.SizeDelta = new Vector2(BarOverhang, 116f);
         rrt.AnchoredPosition = new Vector2(0f, FirstBarY - index * BarSpacing);
         row.SetActive(false);
@@ -238,8 +249,16 @@ public static partial class UiContent
     private static void BuildMenuButtons(SceneObject canvas, UserInterfaceHandler ui, GameManager gm, World world)
     {
         var bottom = new Vector2(0.5f, 0f);
+        // The play/retry button over the row of four: the whole canvas in portrait, a column left of the 3D view
+        // in a wide window.
+        var menu = Stretch(canvas, "Menu");
+        menu.AddComponent(new ShapeLayout
+        {
+            wide = new Placement(new Vector2(WideColumn, 0f), new Vector2(WideColumn, 0f), new Vector2(0.5f, 0f),
+                new Vector2(0f, 30f), new Vector2(1080f, 1920f), WideMenuScale),
+        });
 
-        var retry = Node(canvas, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
+        var retry = Node(menu, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
         // The button's own image carries the play/retry sprite for the code; the visible glyph is drawn over a disc.
         Img(retry, Color.White.WithAlpha(0f), "play");
         Disc(retry, 280, Mint);
@@ -250,17 +269,18 @@ public static partial class UiContent
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
-        ui.shopButton = MenuButton(canvas, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
-        ui.settingsButton = MenuButton(canvas, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
+        ui.shopButton = MenuButton(menu, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
+        ui.settingsButton = MenuButton(menu, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
         // Its handlers come with the leaderboard panel.
-        ui.leaderboardButton = MenuButton(canvas, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard", static () => { });
-        ui.shareButton = MenuButton(canvas, "ShareButton", 372, "share", Blue, "button_share",
-            () => world.Log.Info("share: not available yet"));
+        ui.leaderboardButton = MenuButton(menu, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard", static () => { });
+        var share = new ShareButton();
+        ui.shareButton = MenuButton(menu, "ShareButton", 372, "share", Blue, "button_share", share.ClicShare);
+        ui.shareButton.AddComponent(share);
     }
 
-    private static SceneObject MenuButton(SceneObject canvas, string name, float x, string sprite, Color color, string key, Action onClick)
+    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick)
     {
-        var b = Node(canvas, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
+        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
         Img(b, Color.White.WithAlpha(0f));
         Disc(b, 180, color);
         var glyph = Node(b, "Icon", Centre, Vector2.Zero, new Vector2(96, 96));
@@ -285,11 +305,16 @@ public static partial class UiContent
 
     // ------------------------------------------------------------------ settings and pause
 
-    private static SceneObject BuildSettingsPanel(SceneObject canvas, GameManager gm)
+    /// <summary>The settings panel (the object the settings button shows and hides) inside an always-active holder
+    /// carrying <see cref="Settings"/>, so the stored switches apply at start, before the panel is ever opened.</summary>
+    private static SceneObject BuildSettingsPanel(SceneObject canvas, DirectionalLight? mainLight)
     {
-        var settings = Stretch(canvas, "Settings");
+        var holder = Stretch(canvas, "SettingsMenu");
+        var settings = Stretch(holder, "Settings");
         Img(settings, Navy.WithAlpha(0.6f)).BlocksInput = true;
-        var panel = Node(settings, "Panel", Centre, Vector2.Zero, new Vector2(880, 1040));
+        var closer = settings.AddComponent<UIDeactivator>();
+        var links = settings.AddComponent<PrivacyButton>();
+        var panel = Node(settings, "Panel", Centre, Vector2.Zero, new Vector2(880, 1180));
         Img(panel, Cream, radius: 64f);
         var header = Node(panel, "Header", Top, new Vector2(0, -90), new Vector2(880, 180), new Vector2(0.5f, 0.5f));
         var title = Node(header, "Title", Centre, new Vector2(0, 0), new Vector2(700, 100));
@@ -297,23 +322,31 @@ public static partial class UiContent
         var gear = Node(header, "Gear", Centre, new Vector2(-330, 0), new Vector2(80, 80));
         Img(gear, Purple, "gear");
 
-        // The switches' handlers come with the settings component; until then they only show their state.
-        SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 230, true);
-        SwitchRow(panel, "ShadowToggle", "settings_shadows", "star", 80, true);
-        SwitchRow(panel, "PPToggle", "settings_pp", "video", -70, true);
-        SwitchRow(panel, "BatteryToggle", "settings_battery", "heart", -220, false);
+        var component = new Settings
+        {
+            mainLight = mainLight,
+            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 300),
+            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "star", 150),
+            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "video", 0),
+            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "heart", -150),
+        };
+        holder.AddComponent(component);
+
+        LinkButton(panel, "PrivacyLink", -190, "settings_privacy", links.OpenQuorvexPrivacy);
+        LinkButton(panel, "CreditsLink", 190, "settings_credits", links.OpenQuorvexCredits);
 
         var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
-        close.AddComponent<Button>().AddListener(gm.ShowSettings);
+        close.AddComponent<Button>().AddListener(closer.DeactivateComponent);
         settings.SetActive(false);
         return settings;
     }
 
-    private static void SwitchRow(SceneObject panel, string name, string key, string icon, float y, bool on)
+    /// <summary>A switch row; the switch starts in whatever state the settings component gives it.</summary>
+    private static Toggle SwitchRow(SceneObject panel, string name, string key, string icon, float y)
     {
         var row = Node(panel, name + "Row", Centre, new Vector2(0, y), new Vector2(760, 120));
         Img(row, Navy.WithAlpha(0.06f), radius: 30f);
@@ -325,10 +358,34 @@ public static partial class UiContent
         var sw = Node(row, name, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(150, 80));
         Img(sw, Mint, radius: 40f);
         var toggle = sw.AddComponent<Toggle>();
-        toggle.SetWithoutNotify(on);
         var knob = Node(sw, "Knob", Centre, Vector2.Zero, new Vector2(64, 64));
         Img(knob, Color.White, "circle");
         sw.AddComponent(new ToggleLook { knob = knob.GetComponent<RectTransform>() });
+        return toggle;
+    }
+
+    /// <summary>A quiet text link on the settings panel, under the switches.</summary>
+    private static void LinkButton(SceneObject panel, string name, float x, string key, Action onClick)
+    {
+        var link = Node(panel, name, Centre, new Vector2(x, -290), new Vector2(340, 90));
+        Img(link, Violet.WithAlpha(0.12f), radius: 45f);
+        var text = link.CreateChild("Text");
+        text.AddComponent<RectTransform>().Stretch();
+        Localised(text, key, 40, Violet).Outline = false;
+        link.AddComponent<Button>().AddListener(onClick);
+    }
+
+    /// <summary>A short notice near the top (where a shared picture went), hidden until shown.</summary>
+    private static void BuildNotice(SceneObject canvas)
+    {
+        var notice = Node(canvas, "Notice", Top, new Vector2(0, -400), new Vector2(960, 150));
+        var back = Img(notice, Navy.WithAlpha(0f), radius: 40f);
+        var text = notice.CreateChild("Text");
+        var rt = text.AddComponent<RectTransform>().Stretch();
+        rt.SizeDelta = new Vector2(-60f, -20f);
+        var label = Label(text, "", 36, Color.White);
+        label.Outline = false;
+        notice.AddComponent(new ScreenNotice { background = back, label = label });
     }
 
     private static PauseMenu BuildPauseMenu(SceneObject canvas)

@@ -51,6 +51,7 @@ public static partial class VehicleContent
         var cameraObject = root.CreateChild("camera", new Vector3(0, 4.5f, -6.5f));
         cameraObject.Transform.LocalRotation = MathX.Euler(22, 0, 0);
         var camera = cameraObject.AddComponent(new Camera { FieldOfView = 55f, Priority = 10, PostProcessing = true, Far = 200f });
+        ScreenCameras.Fit(cameraObject, 55f);
 
         var forceField = player.CreateChild("forceField", new Vector3(0, 0.1f, 0));
         forceField.AddComponent(new MeshRenderer

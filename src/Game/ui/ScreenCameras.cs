@@ -1,0 +1,21 @@
+using Spindrome.Engine;
+
+/// <summary>The screen utilities every camera of the game carries.</summary>
+public static class ScreenCameras
+{
+    /// <summary>The window shape the scenes are framed for: the phone-like portrait of the default window.</summary>
+    public const int DesignWidth = 1080, DesignHeight = 1920;
+
+    /// <summary>Frames a camera for any window the way <paramref name="designVerticalFoV"/> frames the design shape:
+    /// a taller window keeps the width (the road stays whole), a wider one keeps the height (the view widens). Adds
+    /// the developer's high-resolution capture too.</summary>
+    public static void Fit(SceneObject camera, float designVerticalFoV)
+    {
+        camera.AddComponent(new KeepWidth
+        {
+            horizontalFoV = KeepWidth.HorizontalFoV(designVerticalFoV, DesignWidth, DesignHeight),
+            minVerticalFoV = designVerticalFoV,
+        });
+        camera.AddComponent<HiResScreenShots>();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Spindrome.Engine;
+
+namespace Spindrome.Game.Tests;
+
+/// <summary>The overlay's screens on windows of every shape: everything on screen with a margin, nothing on top of
+/// anything else that shows at the same time.</summary>
+[Collection("global")]
+public sealed class WindowShapeTests : IDisposable
+{
+    const float Margin = 20f;
+
+    public WindowShapeTests() => LocalisationSystem.Reset();
+    public void Dispose() => LocalisationSystem.Reset();
+
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 960 },   // the default portrait
+        { 540, 1400 },  // very tall
+        { 1080, 2400 },
+        { 900, 900 },   // square
+        { 1024, 768 },  // 4:3
+        { 1280, 720 },  // landscape
+        { 1920, 1200 },
+        { 2560, 1080 }, // ultra-wide
+    };
+
+    /// <summary>Bounds of an object and its live descendants, in canvas units.</summary>
+    static (Vector2 Min, Vector2 Max) Extent(OverlayFixture f, SceneObject o)
+    {
+        var (min, max) = f.Bounds(o);
+        foreach (var child in o.Transform.Children)
+        {
+            var c = child.SceneObject;
+            if (!c.ActiveSelf || c.GetComponent<RectTransform>() is null) continue;
+            var (cmin, cmax) = Extent(f, c);
+            min = Vector2.Min(min, cmin);
+            max = Vector2.Max(max, cmax);
+        }
+        return (min, max);
+    }
+
+    static void AssertOnScreen(OverlayFixture f, string name, (Vector2 Min, Vector2 Max) b, bool flushRight = false)
+    {
+        var size = f.CanvasSize;
+        Assert.True(b.Min.X >= Margin && b.Min.Y >= Margin && b.Max.Y <= size.Y - Margin && (flushRight || b.Max.X <= size.X - Margin),
+            $"{name} {b.Min}..{b.Max} leaves the {size} canvas or its margin");
+    }
+
+    static void AssertApart(Dictionary<string, (Vector2 Min, Vector2 Max)> shown)
+    {
+        var names = shown.Keys.ToList();
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+            {
+                var (a, b) = (shown[names[i]], shown[names[j]]);
+                bool overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{names[i]} {a.Min}..{a.Max} overlaps {names[j]} {b.Min}..{b.Max}");
+            }
+    }
+
+    static Dictionary<string, (Vector2, Vector2)> Menu(OverlayFixture f) => new()
+    {
+        ["retry"] = Extent(f, f.Ui.retryButton),
+        ["shop"] = Extent(f, f.Ui.shopButton),
+        ["settings"] = Extent(f, f.Ui.settingsButton),
+        ["leaderboard"] = Extent(f, f.Ui.leaderboardButton),
+        ["share"] = Extent(f, f.Ui.shareButton),
+        ["coins"] = Extent(f, f.Ui.coinCounter),
+        ["best"] = Extent(f, f.Ui.highscoreText.SceneObject.Parent!),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheTitleFitsAndNothingOverlaps(int width, int height)
+    {
+        var f = new OverlayFixture(width, height);
+        f.Ui.ShowTitleScreen();
+        f.Run(0.7f);
+        var shown = Menu(f);
+        shown["logo"] = Extent(f, f.Ui.logoCompact);
+        foreach (var (name, b) in shown) AssertOnScreen(f, name, b);
+        AssertApart(shown);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheEndScreenWithEveryOfferFitsAndNothingOverlaps(int width, int height)
+    {
+        var f = new OverlayFixture(width, height);
+        f.Ui.ShowScore();
+        f.Ui.ShowEndScreen(true, true, true, true);
+        f.Run(0.8f);
+        var shown = Menu(f);
+        shown["score strip"] = f.Bounds(f.Ui.backScoreRect);
+        foreach (var (name, b) in shown) AssertOnScreen(f, name, b);
+        AssertOnScreen(f, "score", f.Bounds(f.Ui.scoreText));
+        foreach (var text in new[] { f.Ui.giftText, f.Ui.rateText, f.Ui.freeCoinsText, f.Ui.openGiftCarText })
+        {
+            var bar = f.Bounds(text.Parent!.Transform.Find("Back")!.SceneObject);
+            // The bars come in from the right edge and stay attached to it.
+            AssertOnScreen(f, text.Parent!.Name, bar, flushRight: true);
+            AssertOnScreen(f, text.Parent!.Name + " text", f.Bounds(text));
+            shown[text.Parent!.Name] = bar;
+        }
+        AssertApart(shown);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheHudAndThePanelsFit(int width, int height)
+    {
+        var f = new OverlayFixture(width, height);
+        f.Ui.ShowScore();
+        f.Ui.pauseButton.SetActive(true);
+        f.Ui.DisplayBar();
+        f.Ui.PopUpTop("New best score!", 2f);
+        f.Run(0.6f);
+        var hud = new Dictionary<string, (Vector2, Vector2)>
+        {
+            ["pause"] = Extent(f, f.Ui.pauseButton),
+            ["coins"] = Extent(f, f.Ui.coinCounter),
+            ["gauge"] = Extent(f, f.Ui.chickenBar),
+        };
+        foreach (var (name, b) in hud) AssertOnScreen(f, name, b);
+        // The score's box is wide enough for six digits; the few it shows stay clear of the corners.
+        AssertOnScreen(f, "score", f.Bounds(f.Ui.scoreText));
+        AssertOnScreen(f, "banner", f.Bounds(f.Ui.popUpTop));
+        AssertApart(hud);
+
+        f.Overlay.PauseMenu.PauseGame();
+        f.Gm.ShowSettings();
+        f.Step();
+        AssertOnScreen(f, "pause panel", f.Bounds(f.Overlay.PauseMenu.pauseMenuUI.SceneObjectFind("Panel")));
+        AssertOnScreen(f, "settings panel", f.Bounds(f.Overlay.SettingsPanel.SceneObjectFind("Panel")));
+    }
+
+    [Fact]
+    public void GoingWideAndBackRestoresThePortraitDesign()
+    {
+        var f = new OverlayFixture(540, 960);
+        f.Ui.ShowTitleScreen();
+        f.Run(0.7f);
+        var before = (Extent(f, f.Ui.logoCompact), Extent(f, f.Ui.retryButton));
+        f.World.Screen.Width = 1280;
+        f.World.Screen.Height = 720;
+        f.Step();
+        Assert.True(f.World.Ui.ScreenCenter(f.Ui.retryButton).X < 1280 * 0.4f, "the menus stand left in a wide window");
+        f.World.Screen.Width = 540;
+        f.World.Screen.Height = 960;
+        f.Step();
+        Assert.Equal(before, (Extent(f, f.Ui.logoCompact), Extent(f, f.Ui.retryButton)));
+    }
+}
