@@ -153,7 +153,8 @@ public sealed class ParticleSystem : Component
     {
         float dt = World.Time.DeltaTime;
         if (dt <= 0) return;
-        TrackEmitter(dt);
+        if (InheritVelocity != 0f) TrackEmitter(dt);
+        if (!IsPlaying && _count == 0) return;
         if (IsPlaying)
         {
             _playTime += dt;
