@@ -82,8 +82,9 @@ public sealed class ParticleMeshes : Component
     }
 }
 
-/// <summary>The scene's shared stock of mesh objects for <see cref="ParticleMeshes"/>: one inactive object per
-/// piece not in use, under one root object that goes with the scene. It also takes back the pieces of renderers
+/// <summary>The scene's shared stock of mesh objects for <see cref="ParticleMeshes"/>: one object per piece, its
+/// renderer switched off while it is not in use (switching whole objects on and off costs more), under one root
+/// object that goes with the scene. It also takes back the pieces of renderers
 /// whose object has been switched off, which get no late update to do it themselves.</summary>
 internal sealed class MeshParticlePool : Component
 {
@@ -118,7 +119,7 @@ internal sealed class MeshParticlePool : Component
             var o = World.CreateObject("piece", Vector3.Zero, Transform);
             piece = o.AddComponent(new MeshRenderer { CastShadows = false });
         }
-        piece.SceneObject.SetActive(true);
+        piece.Enabled = true;
         int k = _holders.IndexOf(by);
         if (k < 0) { _holders.Add(by); _held.Add(1); }
         else _held[k]++;
@@ -130,7 +131,7 @@ internal sealed class MeshParticlePool : Component
         int k = _holders.IndexOf(by);
         if (k >= 0 && --_held[k] <= 0) { _holders.RemoveAt(k); _held.RemoveAt(k); }
         if (piece.IsDestroyed) return;
-        piece.SceneObject.SetActive(false);
+        piece.Enabled = false;
         _free.Push(piece);
     }
 

@@ -160,7 +160,7 @@ internal static class EffectContent
             v.Add(d * 0.5f);
             n.Add(d);
             float rim = 1f - MathF.Abs(Vector3.Dot(d, view));
-            c.Add(Color.White.WithAlpha(MathF.Pow(rim, 1.7f)));
+            c.Add(Color.White.WithAlpha(MathF.Min(1f, 1.15f * MathF.Pow(rim, 1.25f))));
         }
         for (int i = 0; i < bands; i++)
         for (int j = 0; j < lon; j++)
@@ -172,6 +172,7 @@ internal static class EffectContent
         return new Mesh("forceFieldRim", v.ToArray(), n.ToArray(), idx.ToArray(), c.ToArray());
     }
 
+    // Their light stays low: a glow that clips to white loses the field's blue.
     /// <summary>The force field's look: a faceted shell, a rim that glows around its outline as the camera sees it, and
     /// a bright ring on the road, pulsing while it is on. Its object's scale belongs to the power mode; the pulse moves
     /// only what is below it. <paramref name="view"/> points from the field's centre to the camera.</summary>
@@ -179,17 +180,17 @@ internal static class EffectContent
     {
         var shell = forceField.AddComponent(new MeshRenderer
         {
-            Mesh = ShellLazy.Value, Color = new Color(0.45f, 0.92f, 1f, 0.16f), Emission = 1.2f, Transparent = true, CastShadows = false,
+            Mesh = ShellLazy.Value, Color = new Color(0.3f, 0.8f, 1f, 0.22f), Emission = 0.5f, Transparent = true, CastShadows = false,
         });
         var halo = forceField.CreateChild("Halo").AddComponent(new MeshRenderer
         {
-            Mesh = RimSphere(view), Color = new Color(0.5f, 0.95f, 1f, 1f), Emission = 2.4f, Transparent = true, CastShadows = false,
+            Mesh = RimSphere(view), Color = new Color(0.2f, 0.8f, 1f, 1f), Emission = 0.7f, Transparent = true, CastShadows = false,
         });
         halo.Transform.LocalScale = new Vector3(1.14f);
         // The field is scaled 2.7 times when on: the ring's offset is in its units.
         var ring = forceField.CreateChild("Ring", new Vector3(0, (0.02f - aboveRoad) / 2.7f, 0)).AddComponent(new MeshRenderer
         {
-            Mesh = RingLazy.Value, Color = new Color(0.6f, 0.97f, 1f, 0.85f), Emission = 1.8f, Transparent = true, CastShadows = false,
+            Mesh = RingLazy.Value, Color = new Color(0.3f, 0.85f, 1f, 0.95f), Emission = 0.8f, Transparent = true, CastShadows = false,
         });
         ring.Transform.LocalScale = new Vector3(1.05f);
         forceField.AddComponent(new ForceFieldGlow { shell = shell, halo = halo, ring = ring });
@@ -243,10 +244,11 @@ internal static class EffectContent
             MaxParticles = 16, Burst = 12, Duration = 0.05f, LifetimeMin = 0.8f, LifetimeMax = 1.3f,
             SpeedMin = 1.2f, SpeedMax = 3.8f, Spread = 75f, Direction = Vector3.UnitY, ShapeRadius = 0.45f,
             SizeStart = 0.7f, SizeEnd = 2.2f, SizeEase = Ease.OutCubic, SizeRandomness = 0.3f,
-            ColorStart = new Color(1f, 0.9f, 0.4f, 1f), ColorMid = new Color(1f, 0.45f, 0.06f, 1f), ColorMidAt = 0.3f,
-            ColorEnd = new Color(0.34f, 0.32f, 0.31f, 0f),
+            // Lit, not glowing: light on a glowing ball would wash its orange out to yellow, and the shading gives it body.
+            ColorStart = new Color(1f, 0.78f, 0.3f, 1f), ColorMid = new Color(0.95f, 0.36f, 0.05f, 1f), ColorMidAt = 0.3f,
+            ColorEnd = new Color(0.3f, 0.29f, 0.28f, 0f),
             Gravity = new Vector3(0, 2.5f, 0), Drag = 2.2f, InheritVelocity = 0.35f,
-        }, Ball, emissionStart: 2.2f, emissionEnd: 0f, transparent: true);
+        }, Ball, emissionStart: 0.5f, emissionEnd: 0f, transparent: true);
 
         // The flash: a white-hot core that swells and burns out in a quarter second, lighting the road around it.
         MeshSystem(at.CreateChild("Flash"), new ParticleSystem
@@ -276,7 +278,7 @@ internal static class EffectContent
         {
             MaxParticles = 64, Burst = 48, Duration = 0.05f, LifetimeMin = 0.3f, LifetimeMax = 0.85f,
             SpeedMin = 5f, SpeedMax = 13f, Spread = 100f, Direction = Vector3.UnitY, ShapeRadius = 0.3f,
-            SizeStart = 0.16f, SizeEnd = 0.02f, ColorStart = C("#fffbe6"), ColorMid = C("#ffc233"), ColorMidAt = 0.4f,
+            SizeStart = 0.24f, SizeEnd = 0.03f, ColorStart = C("#fffbe6"), ColorMid = C("#ffc233"), ColorMidAt = 0.4f,
             ColorEnd = C("#ff4d00").WithAlpha(0f), Gravity = new Vector3(0, -16f, 0), InheritVelocity = 0.4f,
             Floor = true, FloorHeight = roadY, Bounce = 0.35f, FloorFriction = 0.8f, CollisionRadius = 0f,
         });
