@@ -5,20 +5,21 @@ namespace Spindrome.Engine;
 /// <summary>
 /// Draws the particles of the particle system on the same object as meshes (coins, debris, feathers, streaks)
 /// instead of sprites. Each live particle borrows a scene object with a mesh renderer from a pool the scene
-/// shares, so a burst costs no allocation once the pool is warm. Add it after its particle system.
+/// shares, so a burst costs no allocation once the pool is warm. The system moves the pieces after it simulates:
+/// an idle one costs no update of its own.
 /// </summary>
 public sealed class ParticleMeshes : Component
 {
     /// <summary>The looks, chosen by each particle's <see cref="Particle.Variant"/>.</summary>
-    public List<Mesh> Meshes = new();
+    public List<Mesh> Meshes { get; set; } = new();
     /// <summary>Multiplies the particle's colour (or replaces it when <see cref="UseParticleColor"/> is off).</summary>
-    public Color Tint = Color.White;
-    public bool UseParticleColor = true;
+    public Color Tint { get; set; } = Color.White;
+    public bool UseParticleColor { get; set; } = true;
     /// <summary>Own light of the pieces over a particle's life, from start to end.</summary>
-    public float EmissionStart;
-    public float EmissionEnd;
-    public bool Transparent;
-    public bool CastShadows;
+    public float EmissionStart { get; set; }
+    public float EmissionEnd { get; set; }
+    public bool Transparent { get; set; }
+    public bool CastShadows { get; set; }
 
     private ParticleSystem? _system;
     private List<MeshRenderer> _pieces = new();
@@ -30,10 +31,13 @@ public sealed class ParticleMeshes : Component
     protected override void Created()
     {
         _system = SceneObject.GetComponent<ParticleSystem>();
-        if (_system != null) _system.DrawSprites = false;
+        if (_system is null) return;
+        _system.DrawSprites = false;
+        _system.Meshes = this;
     }
 
-    protected override void LateUpdate()
+    /// <summary>Puts one piece on each live particle of the system, borrowing or returning pieces as their number changes.</summary>
+    internal void Sync()
     {
         var ps = _system;
         if (ps is null || Meshes.Count == 0) return;
@@ -72,7 +76,11 @@ public sealed class ParticleMeshes : Component
         _pool?.Return(last, this);
     }
 
-    protected override void Destroyed() => ReleaseAll();
+    protected override void Destroyed()
+    {
+        ReleaseAll();
+        if (_system != null && _system.Meshes == this) _system.Meshes = null;
+    }
 
     protected override void OnCopied()
     {
@@ -85,7 +93,7 @@ public sealed class ParticleMeshes : Component
 /// <summary>The scene's shared stock of mesh objects for <see cref="ParticleMeshes"/>: one object per piece, its
 /// renderer switched off while it is not in use (switching whole objects on and off costs more), under one root
 /// object that goes with the scene. It also takes back the pieces of renderers
-/// whose object has been switched off, which get no late update to do it themselves.</summary>
+/// whose object has been switched off, whose systems no longer move them.</summary>
 internal sealed class MeshParticlePool : Component
 {
     private readonly Stack<MeshRenderer> _free = new();

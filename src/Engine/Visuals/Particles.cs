@@ -97,6 +97,8 @@ public sealed class ParticleSystem : Component
     public float CollisionRadius { get; set; } = 0.5f;
     /// <summary>Whether the host draws the particles as sprites (off when meshes draw them).</summary>
     public bool DrawSprites { get; set; } = true;
+    /// <summary>The mesh renderer that draws these particles, moved after each simulation step.</summary>
+    internal ParticleMeshes? Meshes { get; set; }
 
     public bool IsPlaying { get; private set; }
     public int ParticleCount => _count;
@@ -145,7 +147,6 @@ public sealed class ParticleSystem : Component
 
     protected override void Created()
     {
-        _rnd = new Random(World.Random.NextSeed());
         if (PlayOnAwake) Play();
     }
 
@@ -154,7 +155,11 @@ public sealed class ParticleSystem : Component
         float dt = World.Time.DeltaTime;
         if (dt <= 0) return;
         if (InheritVelocity != 0f) TrackEmitter(dt);
-        if (!IsPlaying && _count == 0) return;
+        if (!IsPlaying && _count == 0)
+        {
+            if (Meshes is { PieceCount: > 0 } idle) idle.Sync();
+            return;
+        }
         if (IsPlaying)
         {
             _playTime += dt;
@@ -166,6 +171,7 @@ public sealed class ParticleSystem : Component
             if (!Looping && Duration > 0 && _playTime >= Duration) IsPlaying = false;
         }
         Simulate(dt);
+        Meshes?.Sync();
     }
 
     private void TrackEmitter(float dt)
@@ -228,7 +234,10 @@ public sealed class ParticleSystem : Component
         if (_particles.Length != MaxParticles) { _particles = new Particle[Math.Max(1, MaxParticles)]; _count = 0; }
     }
 
-    private float R(float a, float b) => a + (b - a) * (float)(_rnd ??= new Random(1)).NextDouble();
+    // Seeded from the world's generator at the first emission, not at creation: the many systems a level build
+    // creates (one per chicken and chest) would otherwise shift every draw of the scatter that follows them.
+    private float R(float a, float b) =>
+        a + (b - a) * (float)(_rnd ??= new Random(SceneObject.World?.Random.NextSeed() ?? 1)).NextDouble();
 
     private Vector3 RandomUnit()
     {
@@ -297,7 +306,9 @@ public sealed class ParticleSystem : Component
     {
         _particles = Array.Empty<Particle>();
         _count = 0;
+        _rnd = null;
         Played = null;
+        Meshes = null;
     }
 }
 

@@ -222,14 +222,13 @@ internal static class EffectContent
             RandomRotation = true, AngularSpeedMin = 420f, AngularSpeedMax = 900f,
             Floor = true, FloorHeight = floorY, Bounce = 0.45f, FloorFriction = 0.8f, CollisionRadius = 0.05f,
         }, Coin, emissionStart: 0.55f, emissionEnd: 0.25f, shadows: true);
-        var glints = at.CreateChild("Glints").AddComponent(new ParticleSystem
+        at.CreateChild("Glints").AddComponent(new ParticleSystem
         {
             MaxParticles = 32, Burst = 22, Duration = 0.05f, LifetimeMin = 0.25f, LifetimeMax = 0.6f,
             SpeedMin = speedMin * 0.5f, SpeedMax = speedMax * 1.1f, Spread = spread + 20f, Direction = Vector3.UnitY,
             SizeStart = 0.2f, SizeEnd = 0f, ColorStart = C("#fffbe0"), ColorMid = C("#ffd84a"), ColorEnd = C("#ff9f1c").WithAlpha(0f),
             Gravity = new Vector3(0, -6f, 0), InheritVelocity = inheritVelocity, ShapeRadius = 0.3f,
         });
-        _ = glints;
         return ps;
     }
 
@@ -309,9 +308,9 @@ internal static class EffectContent
     {
         var (ps, _) = MeshSystem(at, new ParticleSystem
         {
-            MaxParticles = 12, Burst = 10, Duration = 0.05f, LifetimeMin = 0.9f, LifetimeMax = 1.5f,
-            SpeedMin = 2f, SpeedMax = 4.5f, Spread = 80f, Direction = Vector3.UnitY, ShapeRadius = 0.15f,
-            SizeStart = 1.3f, SizeEnd = 0f, SizeEase = Ease.InQuart, SizeRandomness = 0.3f,
+            MaxParticles = 16, Burst = 14, Duration = 0.05f, LifetimeMin = 1f, LifetimeMax = 1.6f,
+            SpeedMin = 2.5f, SpeedMax = 5.5f, Spread = 80f, Direction = Vector3.UnitY, ShapeRadius = 0.2f,
+            SizeStart = 2.1f, SizeEnd = 0f, SizeEase = Ease.InQuart, SizeRandomness = 0.3f,
             ColorStart = Color.White, ColorEnd = Color.White, Gravity = new Vector3(0, -3f, 0), Drag = 2.6f,
             RandomRotation = true, AngularSpeedMin = 200f, AngularSpeedMax = 600f,
         }, Feather);
@@ -325,7 +324,7 @@ internal static class EffectContent
     }
 
     /// <summary>The gold burst of an opened chest: a flash, the lid flung up, a fountain of coins and glitter.</summary>
-    public static ParticleSystem ChestBurst(SceneObject at, Mesh lid, float floorY)
+    public static ParticleSystem ChestBurst(SceneObject at, Mesh lid, float floorY, float floorAbove)
     {
         var glitter = at.AddComponent(new ParticleSystem
         {
@@ -333,12 +332,13 @@ internal static class EffectContent
             SpeedMin = 2.5f, SpeedMax = 6.5f, SizeStart = 0.2f, SizeEnd = 0.02f, Gravity = new Vector3(0, -7f, 0),
             ColorStart = C("#fffbe0"), ColorMid = C("#ffd700"), ColorEnd = C("#ff9f1c").WithAlpha(0f), Direction = Vector3.UnitY, Spread = 60f,
         });
-        MeshSystem(at.CreateChild("Flash"), new ParticleSystem
+        // Light thrown on the road around it (a see-through flash would only grey the picture).
+        MeshSystem(at.CreateChild("Gleam", new Vector3(0, 0.02f - floorAbove, 0)), new ParticleSystem
         {
-            MaxParticles = 1, Burst = 1, Duration = 0.05f, LifetimeMin = 0.2f, LifetimeMax = 0.2f, SpeedMin = 0, SpeedMax = 0,
-            SizeStart = 0.8f, SizeEnd = 2.6f, SizeEase = Ease.OutQuad, Gravity = Vector3.Zero,
-            ColorStart = new Color(1f, 0.93f, 0.55f, 0.8f), ColorEnd = new Color(1f, 0.8f, 0.2f, 0f),
-        }, Ball, emissionStart: 2.5f, emissionEnd: 1f, transparent: true);
+            MaxParticles = 1, Burst = 1, Duration = 0.05f, LifetimeMin = 0.45f, LifetimeMax = 0.45f, SpeedMin = 0, SpeedMax = 0,
+            SizeStart = 0.8f, SizeEnd = 2.8f, SizeEase = Ease.OutQuad, Gravity = Vector3.Zero,
+            ColorStart = new Color(1f, 0.85f, 0.3f, 1f), ColorEnd = new Color(1f, 0.7f, 0.15f, 0f),
+        }, GroundGlow, emissionStart: 1.5f, emissionEnd: 0.6f, transparent: true);
         MeshSystem(at.CreateChild("Lid"), new ParticleSystem
         {
             MaxParticles = 1, Burst = 1, Duration = 0.05f, LifetimeMin = 0.9f, LifetimeMax = 0.9f, SpeedMin = 5f, SpeedMax = 6f,
@@ -346,12 +346,13 @@ internal static class EffectContent
             ColorStart = Color.White, ColorEnd = Color.White, Gravity = new Vector3(0, -16f, 0),
             SpinAxis = Vector3.UnitX, AngularSpeedMin = 500f, AngularSpeedMax = 700f,
         }, lid, emissionStart: 0.3f, emissionEnd: 0.3f, shadows: true);
-        CoinSpray(at.CreateChild("Coins"), coins: 12, speedMin: 4.5f, speedMax: 7.5f, spread: 32f, inheritVelocity: 0f, floorY: floorY);
+        CoinSpray(at.CreateChild("Coins"), coins: 16, speedMin: 4.5f, speedMax: 8f, spread: 32f, inheritVelocity: 0f, floorY: floorY);
         return glitter;
     }
 
-    /// <summary>The power mode's speed streaks: thin glowing lines rushing past the car, with glitter about it.</summary>
-    public static ParticleSystem SpeedStreaks(SceneObject at)
+    /// <summary>The power mode's speed streaks: thin glowing lines rushing past the car, with glitter about it, and at
+    /// the start a burst of gold and a shock ring on the road. <paramref name="car"/> is the car's place from here.</summary>
+    public static ParticleSystem SpeedStreaks(SceneObject at, Vector3 car, float aboveRoad)
     {
         var (ps, _) = MeshSystem(at, new ParticleSystem
         {
@@ -361,7 +362,20 @@ internal static class EffectContent
             ColorStart = new Color(1f, 0.95f, 0.8f, 0f), ColorMid = new Color(1f, 0.95f, 0.8f, 0.8f), ColorMidAt = 0.3f,
             ColorEnd = new Color(1f, 0.85f, 0.5f, 0f), Gravity = Vector3.Zero, AlignToVelocity = true,
         }, StreakLazy.Value, emissionStart: 1.6f, emissionEnd: 1.6f, transparent: true);
-        at.CreateChild("Glitter", new Vector3(0, -0.6f, -7f)).AddComponent(new ParticleSystem
+        at.CreateChild("Kickoff", car).AddComponent(new ParticleSystem
+        {
+            MaxParticles = 64, Burst = 56, Duration = 0.05f, LifetimeMin = 0.45f, LifetimeMax = 0.9f, SpeedMin = 4f, SpeedMax = 10f,
+            Spread = 180f, ShapeRadius = 0.6f, SizeStart = 0.3f, SizeEnd = 0f, Drag = 1.5f,
+            ColorStart = C("#ffffff"), ColorMid = C("#ffe066"), ColorEnd = C("#ff9f1c").WithAlpha(0f),
+            Gravity = new Vector3(0, -4f, 0), InheritVelocity = 1f,
+        });
+        MeshSystem(at.CreateChild("ShockRing", new Vector3(car.X, 0.03f - aboveRoad, car.Z)), new ParticleSystem
+        {
+            MaxParticles = 1, Burst = 1, Duration = 0.05f, LifetimeMin = 0.5f, LifetimeMax = 0.5f, SpeedMin = 0, SpeedMax = 0,
+            SizeStart = 2f, SizeEnd = 13f, SizeEase = Ease.OutCubic, Gravity = Vector3.Zero, InheritVelocity = 1f,
+            ColorStart = new Color(1f, 0.9f, 0.5f, 1f), ColorEnd = new Color(1f, 0.7f, 0.2f, 0f),
+        }, RingLazy.Value, emissionStart: 1.2f, emissionEnd: 0.5f, transparent: true);
+        at.CreateChild("Glitter", car).AddComponent(new ParticleSystem
         {
             MaxParticles = 64, Burst = 8, RatePerSecond = 40f, Duration = 0f, Looping = true,
             LifetimeMin = 0.3f, LifetimeMax = 0.7f, SpeedMin = 0.4f, SpeedMax = 1.6f, ShapeRadius = 1.2f,

@@ -218,7 +218,7 @@ public static partial class LevelContent
         chest.AddComponent(new Chest());
         chest.AddComponent(new AudioSource { Clip = clip, PlayOnAwake = false, Volume = 0.8f });
         // The burst comes first in the chest: the contact plays the first particle system it finds.
-        EffectContent.ChestBurst(chest.CreateChild("Burst", new Vector3(0, 0.5f, 0)), LevelShapes.ChestLid(wood, gold), floorY: 0f);
+        EffectContent.ChestBurst(chest.CreateChild("Burst", new Vector3(0, 0.5f, 0)), LevelShapes.ChestLid(wood, gold), floorY: 0f, floorAbove: 0.5f);
         var glow = chest.CreateChild("Glow", new Vector3(0, 0.015f, 0)).AddComponent(new MeshRenderer
         {
             Mesh = EffectContent.GroundGlow, Color = C("#ffd24a").WithAlpha(0.8f), Emission = 1.4f, Transparent = true, CastShadows = false,

@@ -79,7 +79,7 @@ internal sealed class ObstacleKinds
                 return new ObstacleKinds(C("#e3e8ee"), Hazard, C("#1b1b1f"), C("#3b2a20"),
                     upright => Rotated("Boulder", rock, new Vector3(0.9f, 0.7f, 0.85f), upright: upright),
                     upright => Rotated("Cactus", cactus, new Vector3(0.7f, 1.25f, 0.45f), clamp: 40f, upright),
-                    upright => Rotated("Barrel", drum, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
+                    upright => Rotated("OilDrum", drum, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
             }
             case "Ice":
             {
@@ -110,7 +110,7 @@ internal sealed class ObstacleKinds
                 var urn = LevelShapes.Barrel(C("#40c4d8"), C("#1b4965"));
                 return new ObstacleKinds(Steel, C("#9aa5b5"), C("#1b1b1f"), C("#9aa5b5"),
                     upright => Rotated("Vase", vase, new Vector3(0.6f, 0.95f, 0.6f), clamp: 20f, upright),
-                    upright => Rotated("GoldCrate", crate, new Vector3(0.85f, 0.85f, 0.85f), upright: upright),
+                    upright => Rotated("SpikedCrate", crate, new Vector3(0.85f, 0.85f, 0.85f), upright: upright),
                     upright => Rotated("Urn", urn, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
             }
         }

@@ -33,7 +33,6 @@ public class CarWreck : Component
 
     protected override void Created()
     {
-        _rnd = new Random(Random.Range(0, int.MaxValue));
         _system = SceneObject.GetComponent<ParticleSystem>();
         _onPlayed = _ => Break();
         if (_system != null) _system.Played += _onPlayed;
@@ -44,7 +43,7 @@ public class CarWreck : Component
         if (_system != null && _onPlayed != null) _system.Played -= _onPlayed;
     }
 
-    private float R(float a, float b) => a + (b - a) * (float)_rnd!.NextDouble();
+    private float R(float a, float b) => a + (b - a) * (float)(_rnd ??= new Random(Random.Range(0, int.MaxValue))).NextDouble();
 
     private void Break()
     {

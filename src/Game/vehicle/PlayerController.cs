@@ -97,6 +97,18 @@ public class PlayerController : Component
         }
 
         if (gameManager != null && gameManager.firstGameEver) isStuck = true;
+
+        // Developer preview, off unless set: SPINDROME_POWER_AT=2 starts the power mode two seconds into every drive,
+        // to judge its look by hand or on screenshots without ramming ten chickens first.
+        if (float.TryParse(Environment.GetEnvironmentVariable("SPINDROME_POWER_AT"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var powerAt) && powerAt >= 0f)
+            StartSequence(PowerAt(powerAt), "PowerPreview");
+    }
+
+    private IEnumerator<object?> PowerAt(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (!isDead && !invincible) SuperPowa();
     }
 
     /// <summary>A stored car number outside the catalogue (an old save, a shrunk catalogue) falls back to the first car.</summary>

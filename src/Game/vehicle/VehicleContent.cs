@@ -59,7 +59,7 @@ public static partial class VehicleContent
         // The block rides half a unit above the road: the crash sits 0.8 above it.
         var dead = EffectContent.Crash(player.CreateChild("ps_dead", new Vector3(0, 0.3f, 0)), playerModel, aboveRoad: 0.8f);
         // Ahead of the block, not the car, so the streaks run along the road however the car turns.
-        var ambient = EffectContent.SpeedStreaks(root.CreateChild("ps_ambient", new Vector3(0, 1.1f, 7f)));
+        var ambient = EffectContent.SpeedStreaks(root.CreateChild("ps_ambient", new Vector3(0, 1.1f, 7f)), car: new Vector3(0, -0.6f, -7f), aboveRoad: 1.6f);
         // Coins keep most of the car's speed, so the spray arcs around it instead of vanishing behind.
         var coins = EffectContent.CoinSpray(player.CreateChild("ps_obstacleCoins", new Vector3(0, 0.6f, 1.2f)),
             coins: 14, speedMin: 4f, speedMax: 8f, spread: 55f, inheritVelocity: 0.9f, floorY: 0f);
