@@ -37,6 +37,8 @@ internal static class Themes
         SkyTop = C("#78aee0"), SkyHorizon = C("#e8f3fb"), Fog = C("#e3eff9"),
         Ambient = new Color(0.62f, 0.68f, 0.76f), FogStart = 25f, FogEnd = 85f,
         ArchPillar = C("#5fa8d3"), BannerA = C("#ffffff"), BannerB = C("#1d6fb8"),
+        // A white world turns lemon under a strong warm filter: a lighter push, more colour.
+        PowerFilter = new Color(1.12f, 0.99f, 0.9f), PowerSaturation = 50f,
         Decorate = DecorateIce,
     };
 
@@ -60,6 +62,7 @@ internal static class Themes
         SkyTop = C("#2a0c4e"), SkyHorizon = C("#ff9e57"), Fog = C("#b4637a"),
         Ambient = new Color(0.62f, 0.5f, 0.5f), FogStart = 30f, FogEnd = 90f,
         ArchPillar = C("#d4a017"), BannerA = C("#ffd700"), BannerB = C("#7b2cbf"),
+        PowerFilter = new Color(1.1f, 1f, 0.92f), PowerSaturation = 30f,
         Decorate = DecorateGold,
     };
 
