@@ -4,7 +4,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Bench;
 
-/// <summary>One headless frame of a full level with the car driving and steering left and right.
+/// <summary>One headless frame of a full level with the car driving and steering left and right, plain or in the
+/// power mode (its streaks, glitter, glowing trails and force field running, the mode restarted as it ends).
 /// The level's contact tags are cleared so the car drives through everything without dying: the contacts
 /// are still found and handled, only no rule matches.</summary>
 [MemoryDiagnoser]
@@ -14,6 +15,9 @@ public class DrivingBench
     private PlayerController _pc = null!;
     private float _endZ;
     private int _frame;
+
+    [Params(false, true)]
+    public bool Power { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -72,6 +76,7 @@ public class DrivingBench
         int phase = _frame++ % 90;
         _world.Input.SetKey("right", phase < 30);
         _world.Input.SetKey("left", phase >= 30 && phase < 60);
+        if (Power && !_pc.invincible && !_pc.IsSequenceRunning("Powa")) _pc.SuperPowa();
         _world.Step(1f / 60f);
         if (_pc.Transform.Position.Z > _endZ)
             _pc.Transform.Position = new Vector3(0, 0.5f, 7);

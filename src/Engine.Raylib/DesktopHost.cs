@@ -178,7 +178,8 @@ public sealed class DesktopHost : IDisposable
             frame++;
 
             _extractor!.Extract(world, _frame, frame);
-            _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation);
+            _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
+                _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
             if (_frame.HasCamera)
             {
                 _renderer!.Render(_frame, _pipeline.SceneTarget, _pipeline.SceneWidth, _pipeline.SceneHeight, frame);

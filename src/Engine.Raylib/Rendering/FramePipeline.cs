@@ -10,10 +10,11 @@ namespace Spindrome.Engine.Raylib.Rendering;
 internal sealed unsafe class FramePipeline : IDisposable
 {
     private readonly Shader _post;
-    private readonly int _aberrationLoc, _hueLoc, _saturationLoc;
+    private readonly int _aberrationLoc, _hueLoc, _saturationLoc, _contrastLoc, _filterLoc, _exposureLoc;
     private RenderTexture2D _scene;
     private bool _offscreen, _postOn;
-    private float _aberration, _hue, _saturation = 1f;
+    private float _aberration, _hue, _saturation = 1f, _contrast = 1f, _exposure = 1f;
+    private Vector3 _filter = Vector3.One;
 
     public FramePipeline()
     {
@@ -21,6 +22,9 @@ internal sealed unsafe class FramePipeline : IDisposable
         _aberrationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "aberration");
         _hueLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "hueShift");
         _saturationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "saturation");
+        _contrastLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "contrast");
+        _filterLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "colorFilter");
+        _exposureLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "exposure");
     }
 
     /// <summary>Where the scene renders this frame: a texture, or null for the window itself.</summary>
@@ -31,7 +35,8 @@ internal sealed unsafe class FramePipeline : IDisposable
     public int WindowHeight { get; private set; }
 
     /// <summary>Starts the window frame and picks the scene target for the render scale (0.25..1) and effects.</summary>
-    public void BeginFrame(int windowWidth, int windowHeight, float renderScale, bool post, float aberration, float hueShiftDegrees, float saturation = 1f)
+    public void BeginFrame(int windowWidth, int windowHeight, float renderScale, bool post, float aberration, float hueShiftDegrees, float saturation = 1f,
+        float contrast = 1f, Vector3? colorFilter = null, float exposure = 1f)
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
@@ -39,7 +44,11 @@ internal sealed unsafe class FramePipeline : IDisposable
         _aberration = Math.Clamp(aberration, 0f, 1f);
         _hue = float.IsFinite(hueShiftDegrees) ? hueShiftDegrees * MathF.PI / 180f : 0f;
         _saturation = float.IsFinite(saturation) ? Math.Clamp(saturation, 0f, 2f) : 1f;
-        _postOn = post && (_aberration > 0f || _hue != 0f || _saturation != 1f);
+        _contrast = float.IsFinite(contrast) ? Math.Clamp(contrast, 0f, 2f) : 1f;
+        var filter = colorFilter ?? Vector3.One;
+        _filter = float.IsFinite(filter.X + filter.Y + filter.Z) ? Vector3.Clamp(filter, Vector3.Zero, new Vector3(4f)) : Vector3.One;
+        _exposure = float.IsFinite(exposure) ? Math.Clamp(exposure, 0f, 16f) : 1f;
+        _postOn = post && (_aberration > 0f || _hue != 0f || _saturation != 1f || _contrast != 1f || _filter != Vector3.One || _exposure != 1f);
         _offscreen = _postOn || s < 0.999f;
         SceneWidth = _offscreen ? Math.Max(1, (int)MathF.Round(WindowWidth * s)) : WindowWidth;
         SceneHeight = _offscreen ? Math.Max(1, (int)MathF.Round(WindowHeight * s)) : WindowHeight;
@@ -63,11 +72,15 @@ internal sealed unsafe class FramePipeline : IDisposable
         if (!_offscreen) return;
         if (_postOn)
         {
-            float a = _aberration, hue = _hue, sat = _saturation;
+            float a = _aberration, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
+            var filter = _filter;
             Raylib_cs.Raylib.BeginShaderMode(_post);
             Raylib_cs.Raylib.SetShaderValue(_post, _aberrationLoc, &a, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _hueLoc, &hue, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _saturationLoc, &sat, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_post, _contrastLoc, &con, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_post, _filterLoc, &filter, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(_post, _exposureLoc, &exp, ShaderUniformDataType.Float);
         }
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var src = new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height);

@@ -29,6 +29,8 @@ internal sealed class TrailDraw
     public readonly List<float> Ages = new();
     public float Width;
     public Vector4 Color;
+    /// <summary>Lies flat on the ground (skid marks) instead of turning toward the camera.</summary>
+    public bool Ground;
 }
 
 /// <summary>Everything the scene renderer needs for one frame, gathered from the scene graph; reused frame to frame.</summary>
@@ -46,6 +48,10 @@ internal sealed class RenderFrame
     public float HueShiftDegrees;
     /// <summary>Saturation multiplier of the post pass (1 = unchanged).</summary>
     public float Saturation = 1f;
+    /// <summary>Contrast multiplier about mid grey, colour filter and exposure factor of the post pass (1 = unchanged).</summary>
+    public float Contrast = 1f;
+    public Vector3 ColorFilter = Vector3.One;
+    public float Exposure = 1f;
     public float ResolutionScale = 1f;
 
     public bool HasLight;
@@ -93,5 +99,9 @@ internal sealed class RenderFrame
         HasCamera = false;
         HasLight = false;
         PostProcessing = false;
+        ChromaticAberration = 0f;
+        HueShiftDegrees = 0f;
+        Saturation = Contrast = Exposure = 1f;
+        ColorFilter = Vector3.One;
     }
 }

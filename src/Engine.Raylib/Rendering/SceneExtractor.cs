@@ -69,6 +69,7 @@ internal sealed class SceneExtractor
             if (!tr.IsActiveAndEnabled || tr.PointCount < 2) continue;
             var draw = frame.AddTrail();
             draw.Width = tr.Width;
+            draw.Ground = tr.Alignment == TrailAlignment.Ground;
             draw.Color = new Vector4(tr.Color.R, tr.Color.G, tr.Color.B, tr.Color.A);
             for (int k = 0; k < tr.PointCount; k++)
             {
@@ -78,7 +79,7 @@ internal sealed class SceneExtractor
             // The ribbon reaches the object itself while it emits.
             if (tr.Emitting)
             {
-                draw.Points.Add(tr.Transform.Position);
+                draw.Points.Add(tr.Head);
                 draw.Ages.Add(0f);
             }
         }
@@ -96,9 +97,13 @@ internal sealed class SceneExtractor
             if (v.Profile.TryGet<ChromaticAberration>(out var ca) && ca.Active) frame.ChromaticAberration = Math.Clamp(ca.Intensity, 0f, 1f);
             if (v.Profile.TryGet<ColorAdjustments>(out var adj) && adj.Active)
             {
-                frame.HueShiftDegrees = adj.HueShift;
-                // Saturation follows the editor convention: -100 grey, 0 unchanged, +100 twice as vivid.
-                frame.Saturation = 1f + Math.Clamp(adj.Saturation, -100f, 100f) / 100f;
+                var grade = adj.Grade;
+                frame.HueShiftDegrees = grade.HueShift;
+                // Saturation and contrast follow the editor convention: -100 none, 0 unchanged, +100 twice as much.
+                frame.Saturation = 1f + Math.Clamp(grade.Saturation, -100f, 100f) / 100f;
+                frame.Contrast = 1f + Math.Clamp(grade.Contrast, -100f, 100f) / 100f;
+                frame.ColorFilter = new Vector3(grade.Filter.R, grade.Filter.G, grade.Filter.B);
+                frame.Exposure = MathF.Pow(2f, Math.Clamp(grade.PostExposure, -4f, 4f));
             }
             return;
         }

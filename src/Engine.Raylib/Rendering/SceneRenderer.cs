@@ -431,7 +431,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var a = pts[Math.Max(i - 1, 0)]; var b = pts[Math.Min(i + 1, pts.Length - 1)];
             var along = b - a;
-            var toCam = camPos - pts[i];
+            // A ground trail lies flat; the others turn their face to the camera.
+            var toCam = trail.Ground ? Vector3.UnitY : camPos - pts[i];
             var side = Vector3.Cross(along, toCam);
             side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
             // Older points are thinner and fainter.

@@ -117,6 +117,9 @@ internal static class Shaders
         uniform float aberration;
         uniform float hueShift;
         uniform float saturation;
+        uniform float contrast;
+        uniform vec3 colorFilter;
+        uniform float exposure;
         vec3 hueRotate(vec3 c, float a)
         {
             const vec3 k = vec3(0.57735);
@@ -133,6 +136,7 @@ internal static class Shaders
             c.r = texture(texture0, uv - offset).r;
             c.g = texture(texture0, uv).g;
             c.b = texture(texture0, uv + offset).b;
+            c = clamp((c * exposure - 0.5) * contrast + 0.5, 0.0, 1.0) * colorFilter;
             if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
             float grey = dot(c, vec3(0.299, 0.587, 0.114));
             c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);

@@ -53,22 +53,36 @@ public sealed class SceneEnvironment : Component
 public abstract class PostEffect
 {
     public bool Active { get; set; } = true;
-    internal abstract PostEffect Copy();
+    /// <summary>This effect's own copy for a new instance of a volume (a memberwise copy unless a kind needs more).</summary>
+    protected internal virtual PostEffect Copy() => (PostEffect)MemberwiseClone();
 }
 
 /// <summary>Colour fringes toward the screen's edges; intensity 0..1.</summary>
 public sealed class ChromaticAberration : PostEffect
 {
     public float Intensity { get; set; }
-    internal override PostEffect Copy() => new ChromaticAberration { Active = Active, Intensity = Intensity };
 }
 
-/// <summary>Colour adjustments: a hue shift in degrees (-180..180) and saturation.</summary>
-public sealed class ColorAdjustments : PostEffect
+/// <summary>The colour grade the host applies: hue turn in degrees, saturation and contrast (-100..100, 0 leaves the
+/// picture as it is), a multiplying colour filter, and an exposure change in stops.</summary>
+public readonly record struct ColorGrade(float HueShift, float Saturation, Color Filter, float Contrast, float PostExposure)
+{
+    public static readonly ColorGrade Neutral = new(0f, 0f, Color.White, 0f, 0f);
+}
+
+/// <summary>Colour adjustments: a hue shift in degrees (-180..180), saturation and contrast (-100..100), a colour
+/// filter and a post exposure in stops. The host applies <see cref="Grade"/>; a kind of adjustment may derive it
+/// from its parameters in its own way.</summary>
+public class ColorAdjustments : PostEffect
 {
     public float HueShift { get; set; }
     public float Saturation { get; set; }
-    internal override PostEffect Copy() => new ColorAdjustments { Active = Active, HueShift = HueShift, Saturation = Saturation };
+    public float Contrast { get; set; }
+    public Color ColorFilter { get; set; } = Color.White;
+    public float PostExposure { get; set; }
+
+    /// <summary>What the picture gets.</summary>
+    public virtual ColorGrade Grade => new(HueShift, Saturation, ColorFilter, Contrast, PostExposure);
 }
 
 /// <summary>The effects of a post-processing volume. Each instantiated volume gets its own copy.</summary>

@@ -62,6 +62,9 @@ public static partial class CarContent
             tr.Width = 0.14f;
             tr.Lifetime = 0.5f;
             tr.Color = new Color(0.12f, 0.12f, 0.14f, 0.55f);
+            // Rubber on the road: flat, and straight below the wheel however the body rolls.
+            tr.Alignment = TrailAlignment.Ground;
+            tr.GroundHeight = 0.012f;
         }
         cars.carList.Add(root);
     }

@@ -18,6 +18,9 @@ internal sealed class LevelTheme
     public Color Ambient { get; init; } = new(0.5f, 0.52f, 0.56f);
     public float FogStart { get; init; } = 30f;
     public float FogEnd { get; init; } = 95f;
+    /// <summary>The power mode's warm push: its colour filter and extra saturation at full strength.</summary>
+    public Color PowerFilter { get; init; } = new(1.16f, 1f, 0.84f);
+    public float PowerSaturation { get; init; } = 40f;
     public required Color ArchPillar { get; init; }
     public required Color BannerA { get; init; }
     public required Color BannerB { get; init; }
@@ -84,7 +87,7 @@ public static partial class LevelContent
         // The power mode drives these two effects; both start neutral.
         var profile = new PostProcessProfile();
         profile.Add(new ChromaticAberration { Active = false, Intensity = 0f });
-        profile.Add(new ColorAdjustments { HueShift = 0f });
+        profile.Add(new PowerGrade { HueShift = 0f, warmFilter = theme.PowerFilter, saturationBoost = theme.PowerSaturation });
         root.AddComponent(new PostProcessVolume { Profile = profile });
         gen.regionObject = root.CreateChild("Regions");
 
@@ -93,7 +96,7 @@ public static partial class LevelContent
         gen.gateRegion = GateRegion(theme, gold ? "GoldGate" : "Gate");
         for (int v = 0; v < 3; v++) gen.regionsBeforeHalf.Add(MiddleRegion(theme, v, kinds.BeforeHalf(v), shared, kinds));
         for (int v = 3; v < 6; v++) gen.regionsAfterHalf.Add(MiddleRegion(theme, v, kinds.AfterHalf(v), shared, kinds));
-        if (withTutorial) gen.tutorialRegion = TutorialRegion(theme, kinds.BeforeHalf(0), shared);
+        if (withTutorial) gen.tutorialRegion = TutorialRegion(theme, kinds.Tutorial(), shared);
         return gen;
     }
 
@@ -207,16 +210,29 @@ public static partial class LevelContent
     private static SceneObject BuildChest(AudioClip clip)
     {
         var chest = new SceneObject("Chest") { Tag = "Chest" };
-        chest.AddComponent(new MeshRenderer { Mesh = LevelShapes.ChestMesh(C("#8b5a2b"), C("#ffd166")) });
+        // Dark wood under a lot of gold, glowing a little: treasure, never a crate.
+        var wood = C("#6b2d14");
+        var gold = C("#ffc933");
+        chest.AddComponent(new MeshRenderer { Mesh = LevelShapes.ChestMesh(wood, gold, C("#e63946")), Emission = 0.3f });
         chest.AddComponent(new BoxVolume { Center = new Vector3(0, 0.4f, 0), Size = new Vector3(0.85f, 0.8f, 0.6f) });
         chest.AddComponent(new Chest());
         chest.AddComponent(new AudioSource { Clip = clip, PlayOnAwake = false, Volume = 0.8f });
-        chest.CreateChild("Sparks", new Vector3(0, 0.5f, 0)).AddComponent(new ParticleSystem
+        // The burst comes first in the chest: the contact plays the first particle system it finds.
+        EffectContent.ChestBurst(chest.CreateChild("Burst", new Vector3(0, 0.5f, 0)), LevelShapes.ChestLid(wood, gold), floorY: 0f, floorAbove: 0.5f);
+        var glow = chest.CreateChild("Glow", new Vector3(0, 0.015f, 0)).AddComponent(new MeshRenderer
         {
-            Burst = 40, Duration = 0.2f, MaxParticles = 60, LifetimeMin = 0.4f, LifetimeMax = 0.9f,
-            SpeedMin = 2f, SpeedMax = 5f, SizeStart = 0.16f, SizeEnd = 0.02f, Gravity = new Vector3(0, -7f, 0),
-            ColorStart = C("#ffd700"), ColorEnd = C("#fff3b0").WithAlpha(0f), Direction = Vector3.UnitY, Spread = 55f,
+            Mesh = EffectContent.GroundGlow, Color = C("#ffd24a").WithAlpha(0.8f), Emission = 1.4f, Transparent = true, CastShadows = false,
         });
+        glow.Transform.LocalScale = new Vector3(0.85f);
+        var twinkle = chest.CreateChild("Twinkle", new Vector3(0, 0.45f, 0)).AddComponent(new ParticleSystem
+        {
+            MaxParticles = 12, Burst = 2, RatePerSecond = 7f, Duration = 0f, Looping = true, PlayOnAwake = true,
+            LifetimeMin = 0.45f, LifetimeMax = 0.9f, SpeedMin = 0.15f, SpeedMax = 0.5f, Direction = Vector3.UnitY, Spread = 30f,
+            ShapeBox = new Vector3(0.5f, 0.35f, 0.4f), SizeStart = 0.05f, SizeEnd = 0.3f, SizeEase = Ease.OutQuad,
+            ColorStart = C("#ffffff"), ColorMid = C("#fff1a8"), ColorMidAt = 0.4f, ColorEnd = C("#ffd24a").WithAlpha(0f),
+            Gravity = Vector3.Zero,
+        });
+        chest.AddComponent(new ChestShine { glow = glow, twinkle = twinkle });
         return chest;
     }
 
@@ -237,12 +253,7 @@ public static partial class LevelContent
         body.Tag = "Chicken";
         body.AddComponent(new SphereVolume { Center = new Vector3(0, 0.25f, 0), Radius = 0.3f });
         body.AddComponent<ChickenSquashRelay>();
-        chicken.CreateChild("Feathers", new Vector3(0, 0.3f, 0)).AddComponent(new ParticleSystem
-        {
-            Burst = 24, Duration = 0.2f, MaxParticles = 40, LifetimeMin = 0.6f, LifetimeMax = 1.3f,
-            SpeedMin = 1.5f, SpeedMax = 4f, SizeStart = 0.14f, SizeEnd = 0.06f, Gravity = new Vector3(0, -2.5f, 0),
-            ColorStart = C("#fbfbf7"), ColorEnd = C("#f1e3c8").WithAlpha(0f), Spread = 180f,
-        });
+        EffectContent.Feathers(chicken.CreateChild("Feathers", new Vector3(0, 0.3f, 0)));
         return chicken;
     }
 

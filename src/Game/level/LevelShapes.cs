@@ -284,7 +284,8 @@ internal static class LevelShapes
     public static Mesh SnowmanMesh()
     {
         var mb = new MeshBuilder();
-        Snowman(mb, Vector3.Zero, 0.8f, C("#f8fbff"), C("#e63946"));
+        // A deep blue scarf: a red one made it a chicken at a distance.
+        Snowman(mb, Vector3.Zero, 0.8f, C("#f8fbff"), C("#1d4e89"));
         return mb.Build("snowman");
     }
 
@@ -303,14 +304,41 @@ internal static class LevelShapes
         return mb.Build("bin");
     }
 
-    public static Mesh Vase(Color gold, Color gem)
+    public static Mesh Vase(Color glaze, Color pattern)
     {
         var mb = new MeshBuilder();
-        mb.Cylinder(Vector3.Zero, 0.22f, 0.36f, 0.45f, 10, gold);
-        mb.Cylinder(new Vector3(0, 0.45f, 0), 0.36f, 0.16f, 0.4f, 10, gold);
-        mb.Cylinder(new Vector3(0, 0.85f, 0), 0.16f, 0.24f, 0.15f, 10, gold * 0.9f);
-        mb.Box(new Vector3(0, 0.45f, 0.35f), new Vector3(0.14f), gem, MathX.Euler(0, 0, 45));
+        mb.Cylinder(Vector3.Zero, 0.22f, 0.36f, 0.45f, 10, glaze);
+        mb.Cylinder(new Vector3(0, 0.45f, 0), 0.36f, 0.16f, 0.4f, 10, glaze);
+        mb.Cylinder(new Vector3(0, 0.85f, 0), 0.16f, 0.24f, 0.15f, 10, pattern);
+        // Painted bands round the belly and the foot.
+        mb.Cylinder(new Vector3(0, 0.38f, 0), 0.345f, 0.37f, 0.1f, 10, pattern);
+        mb.Cylinder(new Vector3(0, 0f, 0), 0.225f, 0.235f, 0.06f, 10, pattern);
         return mb.Build("vase");
+    }
+
+    /// <summary>An iron-bound crate bristling with spikes: a danger, never a treasure chest.</summary>
+    public static Mesh SpikedCrate(Color iron, Color strap, Color spike)
+    {
+        var mb = new MeshBuilder();
+        mb.Box(new Vector3(0, 0.45f, 0), new Vector3(0.86f), iron);
+        foreach (var sx in Sides)
+        foreach (var sz in Sides)
+            mb.Box(new Vector3(sx * 0.42f, 0.45f, sz * 0.42f), new Vector3(0.1f, 0.9f, 0.1f), strap);
+        foreach (var y in new[] { 0.06f, 0.84f })
+            foreach (var sz in Sides) mb.Box(new Vector3(0, y, sz * 0.42f), new Vector3(0.9f, 0.1f, 0.1f), strap);
+        // Spikes up and out of each side face.
+        var up = Quaternion.Identity;
+        var sides = new[] { MathX.Euler(0, 0, -90), MathX.Euler(0, 0, 90), MathX.Euler(90, 0, 0), MathX.Euler(-90, 0, 0) };
+        var outs = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var (dx, dz) in new[] { (-0.2f, -0.2f), (0.2f, -0.2f), (-0.2f, 0.2f), (0.2f, 0.2f) })
+            mb.Cylinder(new Vector3(dx, 0.88f, dz), 0.07f, 0f, 0.16f, 6, spike, up);
+        for (int i = 0; i < 4; i++)
+            foreach (var off in new[] { -0.2f, 0.2f })
+            {
+                var across = Vector3.Cross(outs[i], Vector3.UnitY) * off;
+                mb.Cylinder(outs[i] * 0.43f + across + new Vector3(0, 0.45f, 0), 0.07f, 0f, 0.15f, 6, spike, sides[i]);
+            }
+        return mb.Build("spikedCrate");
     }
 
     /// <summary>A barrier across part of the lane, in one of three looks.</summary>
@@ -339,14 +367,15 @@ internal static class LevelShapes
         return mb.Build("barrier" + look);
     }
 
-    /// <summary>The slot the saw runs in: a dark groove with metal lips, <paramref name="halfTravel"/> either side.</summary>
-    public static Mesh SawTrack(float halfTravel, Color groove, Color metal)
+    /// <summary>The slot a saw of <paramref name="bladeRadius"/> runs in, <paramref name="halfTravel"/> either side: a dark
+    /// groove with metal lips and end blocks, no longer than the blade's sweep.</summary>
+    public static Mesh SawTrack(float halfTravel, float bladeRadius, Color groove, Color metal)
     {
         var mb = new MeshBuilder();
-        float len = halfTravel * 2 + 1.1f;
+        float len = (halfTravel + bladeRadius) * 2;
         mb.Box(new Vector3(0, 0.01f, -0.1f), new Vector3(len, 0.02f, 0.22f), groove);
-        foreach (var sz in Sides) mb.Box(new Vector3(0, 0.025f, -0.1f + sz * 0.15f), new Vector3(len, 0.05f, 0.08f), metal);
-        foreach (var sx in Sides) mb.Box(new Vector3(sx * len / 2, 0.08f, -0.1f), new Vector3(0.15f, 0.16f, 0.4f), metal * 0.8f);
+        foreach (var sz in Sides) mb.Box(new Vector3(0, 0.025f, -0.1f + sz * 0.14f), new Vector3(len, 0.05f, 0.07f), metal);
+        foreach (var sx in Sides) mb.Box(new Vector3(sx * (len / 2 - 0.075f), 0.08f, -0.1f), new Vector3(0.15f, 0.16f, 0.34f), metal * 0.8f);
         return mb.Build("sawtrack");
     }
 
@@ -384,17 +413,31 @@ internal static class LevelShapes
         return mb.Build("bladehousing");
     }
 
-    public static Mesh ChestMesh(Color wood, Color gold)
+    public static Mesh ChestMesh(Color wood, Color gold, Color gem)
     {
         var mb = new MeshBuilder();
         mb.Box(new Vector3(0, 0.25f, 0), new Vector3(0.8f, 0.5f, 0.55f), wood);
-        CylinderX(mb, new Vector3(0, 0.5f, 0), 0.275f, 0.8f, 10, wood * 1.1f);
-        foreach (var sx in new[] { -0.28f, 0.28f })
+        CylinderX(mb, new Vector3(0, 0.5f, 0), 0.275f, 0.8f, 10, wood * 1.15f);
+        // Broad gold bands, gold corners and a gold rim, so the chest reads as treasure from afar.
+        foreach (var sx in new[] { -0.27f, 0.27f })
         {
-            mb.Box(new Vector3(sx, 0.25f, 0), new Vector3(0.08f, 0.52f, 0.57f), gold);
-            CylinderX(mb, new Vector3(sx, 0.5f, 0), 0.29f, 0.08f, 10, gold);
+            mb.Box(new Vector3(sx, 0.25f, 0), new Vector3(0.13f, 0.52f, 0.57f), gold);
+            CylinderX(mb, new Vector3(sx, 0.5f, 0), 0.29f, 0.13f, 10, gold);
         }
-        mb.Box(new Vector3(0, 0.45f, 0.29f), new Vector3(0.14f, 0.18f, 0.04f), gold);
+        foreach (var sx in Sides)
+            mb.Box(new Vector3(sx * 0.39f, 0.25f, 0), new Vector3(0.04f, 0.52f, 0.57f), gold * 0.9f);
+        mb.Box(new Vector3(0, 0.5f, 0), new Vector3(0.82f, 0.05f, 0.57f), gold);
+        mb.Box(new Vector3(0, 0.43f, 0.29f), new Vector3(0.18f, 0.22f, 0.05f), gold);
+        mb.Box(new Vector3(0, 0.45f, 0.32f), new Vector3(0.08f, 0.08f, 0.04f), gem, MathX.Euler(0, 0, 45));
         return mb.Build("chest");
+    }
+
+    /// <summary>The chest's lid alone, centred on itself, for the piece flung off when it bursts.</summary>
+    public static Mesh ChestLid(Color wood, Color gold)
+    {
+        var mb = new MeshBuilder();
+        CylinderX(mb, Vector3.Zero, 0.275f, 0.8f, 10, wood * 1.15f);
+        foreach (var sx in new[] { -0.27f, 0.27f }) CylinderX(mb, new Vector3(sx, 0, 0), 0.29f, 0.13f, 10, gold);
+        return mb.Build("chestLid");
     }
 }

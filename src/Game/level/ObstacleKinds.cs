@@ -6,7 +6,7 @@ using static LowPoly;
 /// that the regions after half way add. Each kind is one or two shared meshes.</summary>
 internal sealed class ObstacleKinds
 {
-    private readonly List<Func<SceneObject>> _basicMakers = new();
+    private readonly List<Func<bool, SceneObject>> _basicMakers = new();
 
     /// <summary>The level's ordinary kinds (crates, rocks ...), tagged "Obstacle".</summary>
     public readonly List<SceneObject> Basic = new();
@@ -14,12 +14,12 @@ internal sealed class ObstacleKinds
     public SceneObject Blade { get; }
     public SceneObject Bridge { get; }
 
-    private ObstacleKinds(Color metal, Color stripeA, Color stripeB, Color wood, params Func<SceneObject>[] basics)
+    private ObstacleKinds(Color metal, Color stripeA, Color stripeB, Color wood, params Func<bool, SceneObject>[] basics)
     {
         foreach (var make in basics)
         {
             _basicMakers.Add(make);
-            Basic.Add(make());
+            Basic.Add(make(false));
         }
         Saw = MakeSaw(metal);
         Blade = MakeBlade(metal, stripeA, stripeB);
@@ -27,7 +27,11 @@ internal sealed class ObstacleKinds
     }
 
     /// <summary>A fresh tree of ordinary kind number <paramref name="index"/>, for a region's authored obstacles.</summary>
-    public SceneObject MakeBasic(int index) => _basicMakers[index % _basicMakers.Count]();
+    public SceneObject MakeBasic(int index) => _basicMakers[index % _basicMakers.Count](false);
+
+    /// <summary>Kinds of the tutorial, which is scattered at half the spacing: the first two ordinary kinds standing
+    /// upright (only turned, not tilted), so two neighbours can never lean into each other.</summary>
+    public List<SceneObject> Tutorial() => new() { _basicMakers[0](true), _basicMakers[1 % _basicMakers.Count](true) };
 
     /// <summary>Kinds of the regions before half way: two or three ordinary kinds.</summary>
     public List<SceneObject> BeforeHalf(int variant) => variant switch
@@ -45,60 +49,69 @@ internal sealed class ObstacleKinds
         _ => new(Basic) { Saw, Blade, Bridge },
     };
 
+    // Obstacles stand out from their road by lightness first, never wear a car's paint (red, yellow, blue, teal,
+    // purple, pink, mint, gold) nor the chests' gold and dark wood; the moving dangers wear hazard orange.
+    private static readonly Color Steel = C("#d5dce4");
+    private static readonly Color Hazard = C("#ff7b00");
+    private static readonly Color HazardWhite = C("#f1faee");
+    private static readonly Color Pine = C("#d2a66a");
+
     public static ObstacleKinds For(string theme)
     {
-        var metal = C("#b8c0cc");
         switch (theme)
         {
             case "Farm":
             {
-                var hay = LevelShapes.HayBale(C("#e9c46a"), C("#bc8a2f"));
+                var hay = LevelShapes.HayBale(C("#dcc98a"), C("#a8823a"));
                 var crate = LevelShapes.Crate(C("#c68b59"), C("#7f5539"));
-                var churn = LevelShapes.Barrel(C("#e0e1dd"), C("#457b9d"));
-                return new ObstacleKinds(metal, C("#e63946"), C("#f1faee"), C("#7f5539"),
-                    () => Rotated("HayBale", hay, new Vector3(0.95f, 0.85f, 0.85f), clamp: 25f),
-                    () => Rotated("Crate", crate, new Vector3(0.85f, 0.85f, 0.85f)),
-                    () => Rotated("Churn", churn, new Vector3(0.65f, 0.9f, 0.65f)));
+                var churn = LevelShapes.Barrel(C("#c9d1db"), C("#457b9d"));
+                return new ObstacleKinds(Steel, Hazard, C("#1b1b1f"), Pine,
+                    upright => Rotated("HayBale", hay, new Vector3(0.95f, 0.85f, 0.85f), clamp: 25f, upright),
+                    upright => Rotated("Crate", crate, new Vector3(0.85f, 0.85f, 0.85f), upright: upright),
+                    upright => Rotated("Churn", churn, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
             }
             case "Desert":
             {
                 var rock = LevelShapes.Boulder(C("#b5651d"), 11);
-                var cactus = LevelShapes.CactusMesh(C("#2a9d8f"));
-                var barrel = LevelShapes.Barrel(C("#d62828"), C("#6c757d"));
-                return new ObstacleKinds(metal, C("#f77f00"), C("#2b2d42"), C("#8d6346"),
-                    () => Rotated("Boulder", rock, new Vector3(0.9f, 0.7f, 0.85f)),
-                    () => Rotated("Cactus", cactus, new Vector3(0.7f, 1.25f, 0.45f), clamp: 40f),
-                    () => Rotated("Barrel", barrel, new Vector3(0.65f, 0.9f, 0.65f)));
+                var cactus = LevelShapes.CactusMesh(C("#4a8f3c"));
+                // An oil drum, dark on the sand, with a warning band.
+                var drum = LevelShapes.Barrel(C("#262626"), Hazard);
+                return new ObstacleKinds(C("#e3e8ee"), Hazard, C("#1b1b1f"), C("#3b2a20"),
+                    upright => Rotated("Boulder", rock, new Vector3(0.9f, 0.7f, 0.85f), upright: upright),
+                    upright => Rotated("Cactus", cactus, new Vector3(0.7f, 1.25f, 0.45f), clamp: 40f, upright),
+                    upright => Rotated("OilDrum", drum, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
             }
             case "Ice":
             {
-                var block = LevelShapes.IceBlock(C("#4ea8de"), C("#caf0f8"));
+                var block = LevelShapes.IceBlock(C("#6cc6f0"), C("#e0f7ff"));
                 var snowman = LevelShapes.SnowmanMesh();
                 var snowball = LevelShapes.Boulder(C("#eef6fc"), 23);
-                return new ObstacleKinds(C("#dfe7f2"), C("#1d6fb8"), C("#ffffff"), C("#6b4f3a"),
-                    () => Rotated("IceBlock", block, new Vector3(0.9f, 0.8f, 0.8f)),
-                    () => Rotated("Snowman", snowman, new Vector3(0.6f, 1.2f, 0.6f), clamp: 30f),
-                    () => Rotated("Snowball", snowball, new Vector3(0.9f, 0.7f, 0.85f)));
+                return new ObstacleKinds(C("#dfe7f2"), Hazard, C("#1b1b1f"), Pine,
+                    upright => Rotated("IceBlock", block, new Vector3(0.9f, 0.8f, 0.8f), upright: upright),
+                    upright => Rotated("Snowman", snowman, new Vector3(0.6f, 1.2f, 0.6f), clamp: 30f, upright),
+                    upright => Rotated("Snowball", snowball, new Vector3(0.9f, 0.7f, 0.85f), upright: upright));
             }
             case "City":
             {
                 var cone = LevelShapes.Cone(C("#ff6b1a"), C("#f8f9fa"));
-                var bin = LevelShapes.Bin(C("#2d6a4f"), C("#1b4332"));
-                var box = LevelShapes.Crate(C("#c9a227"), C("#8a6d1d"));
-                return new ObstacleKinds(metal, C("#ffd166"), C("#1b1b1f"), C("#6c757d"),
-                    () => Turned("Cone", cone, new Vector3(0.45f, 0.7f, 0.45f)),
-                    () => Rotated("Bin", bin, new Vector3(0.6f, 0.9f, 0.6f), clamp: 20f),
-                    () => Rotated("Box", box, new Vector3(0.85f, 0.85f, 0.85f)));
+                // Pale metal bins and kraft-paper boxes: light against the dark asphalt.
+                var bin = LevelShapes.Bin(C("#b8c2cc"), C("#70e000"));
+                var box = LevelShapes.Crate(C("#c4935f"), C("#8a6240"));
+                return new ObstacleKinds(Steel, Hazard, HazardWhite, C("#a9b1ba"),
+                    _ => Turned("Cone", cone, new Vector3(0.45f, 0.7f, 0.45f)),
+                    upright => Rotated("Bin", bin, new Vector3(0.6f, 0.9f, 0.6f), clamp: 20f, upright),
+                    upright => Rotated("Box", box, new Vector3(0.85f, 0.85f, 0.85f), upright: upright));
             }
             default: // Gold
             {
-                var vase = LevelShapes.Vase(C("#f2c14e"), C("#e63946"));
-                var crate = LevelShapes.Crate(C("#9c6644"), C("#ffd166"));
-                var urn = LevelShapes.Barrel(C("#d4a017"), C("#7b2cbf"));
-                return new ObstacleKinds(C("#ffd166"), C("#7b2cbf"), C("#ffd166"), C("#9c6644"),
-                    () => Rotated("Vase", vase, new Vector3(0.6f, 0.95f, 0.6f), clamp: 20f),
-                    () => Rotated("GoldCrate", crate, new Vector3(0.85f, 0.85f, 0.85f)),
-                    () => Rotated("Urn", urn, new Vector3(0.65f, 0.9f, 0.65f)));
+                // On the crimson carpet the chests are the only gold: the dangers are porcelain, iron and turquoise.
+                var vase = LevelShapes.Vase(C("#e8eef5"), C("#2b59c3"));
+                var crate = LevelShapes.SpikedCrate(C("#9aa5b5"), C("#2b2d42"), C("#e9ecef"));
+                var urn = LevelShapes.Barrel(C("#40c4d8"), C("#1b4965"));
+                return new ObstacleKinds(Steel, C("#9aa5b5"), C("#1b1b1f"), C("#9aa5b5"),
+                    upright => Rotated("Vase", vase, new Vector3(0.6f, 0.95f, 0.6f), clamp: 20f, upright),
+                    upright => Rotated("SpikedCrate", crate, new Vector3(0.85f, 0.85f, 0.85f), upright: upright),
+                    upright => Rotated("Urn", urn, new Vector3(0.65f, 0.9f, 0.65f), upright: upright));
             }
         }
     }
@@ -112,8 +125,9 @@ internal sealed class ObstacleKinds
         return o;
     }
 
-    private static SceneObject Rotated(string name, Mesh mesh, Vector3 size, float clamp = 0f)
+    private static SceneObject Rotated(string name, Mesh mesh, Vector3 size, float clamp = 0f, bool upright = false)
     {
+        if (upright) return Turned(name, mesh, size);
         var o = Solid(name, "Obstacle", mesh, size);
         o.AddComponent(new ObstacleRotator { clampRotation = clamp > 0, rotationAmplitude = clamp > 0 ? clamp : 15f });
         return o;
@@ -129,15 +143,16 @@ internal sealed class ObstacleKinds
     /// <summary>A blade sliding in a slot across the lane; it kills even in power mode.</summary>
     private static SceneObject MakeSaw(Color metal)
     {
-        const float amplitude = 1.3f;
+        // Its whole sweep fits inside the scatter's smallest spacing, so it never cuts through a neighbour.
+        const float amplitude = 0.6f, radius = 0.42f;
         var saw = new SceneObject("Saw");
-        saw.AddComponent(new MeshRenderer { Mesh = LevelShapes.SawTrack(amplitude, C("#1b1b1f"), metal) });
+        saw.AddComponent(new MeshRenderer { Mesh = LevelShapes.SawTrack(amplitude, radius, C("#1b1b1f"), metal) });
         var wheel = saw.CreateChild("Wheel");
         wheel.Tag = "SuperObstacle";
         wheel.AddComponent(new BoxVolume { Center = new Vector3(0, 0.25f, 0), Size = new Vector3(0.9f, 0.5f, 0.2f) });
         // The spin sits on a child without a volume, so only the slide moves the trigger.
         var blade = wheel.CreateChild("Blade");
-        blade.AddComponent(new MeshRenderer { Mesh = LevelShapes.SawBlade(0.5f, metal, C("#e63946")) });
+        blade.AddComponent(new MeshRenderer { Mesh = LevelShapes.SawBlade(radius, metal, Hazard) });
         blade.AddComponent(new SawWheel { rotationSpeed = 600f });
         saw.AddComponent(new Saw { wheel = wheel, amplitude = amplitude });
         return saw;

@@ -84,3 +84,34 @@ public class Chicken : Component
         return cars.carList[cars.SafeIndex(Store.GetInt("car_id", 0))].GetComponent<CarModel>();
     }
 }
+
+/// <summary>A chest's shine: the glow under it breathes and the sparkles twinkle until it is picked up (its
+/// contact shrinks it away), then the sparkles stop.</summary>
+public class ChestShine : Component
+{
+    public MeshRenderer? glow;
+    public ParticleSystem? twinkle;
+
+    private float _t;
+    private float _alpha, _scale;
+    private bool _taken;
+
+    protected override void Created()
+    {
+        _alpha = glow?.Color.A ?? 0f;
+        _scale = Transform.LocalScale.X;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_taken) return;
+        if (Transform.LocalScale.X < _scale * 0.95f)
+        {
+            _taken = true;
+            twinkle?.Stop();
+            return;
+        }
+        _t += Time.DeltaTime;
+        if (glow != null) glow.Color = glow.Color.WithAlpha(_alpha * (0.7f + 0.3f * MathF.Sin(_t * 4f)));
+    }
+}

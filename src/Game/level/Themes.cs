@@ -31,11 +31,14 @@ internal static class Themes
     public static readonly LevelTheme Ice = new()
     {
         Name = "Ice",
-        Ground = C("#f2f8fd"), Road = C("#9fd3ec"), RoadLine = C("#ffffff"),
+        // Dark black ice between white banks: the snow, the snowmen and the ice blocks all read against it.
+        Ground = C("#f2f8fd"), Road = C("#34465a"), RoadLine = C("#ffffff"),
         KerbA = C("#1d6fb8"), KerbB = C("#ffffff"), Shoulder = C("#d6e8f5"),
         SkyTop = C("#78aee0"), SkyHorizon = C("#e8f3fb"), Fog = C("#e3eff9"),
         Ambient = new Color(0.62f, 0.68f, 0.76f), FogStart = 25f, FogEnd = 85f,
         ArchPillar = C("#5fa8d3"), BannerA = C("#ffffff"), BannerB = C("#1d6fb8"),
+        // A white world turns lemon under a strong warm filter: a lighter push, more colour.
+        PowerFilter = new Color(1.12f, 0.99f, 0.9f), PowerSaturation = 50f,
         Decorate = DecorateIce,
     };
 
@@ -53,11 +56,13 @@ internal static class Themes
     public static readonly LevelTheme Gold = new()
     {
         Name = "Gold",
-        Ground = C("#3d1a4a"), Road = C("#e8b83e"), RoadLine = C("#fff4c8"),
+        // A crimson carpet: the chests are the gold here, and nothing on the road shares it.
+        Ground = C("#3d1a4a"), Road = C("#7a1f3d"), RoadLine = C("#ffd700"),
         KerbA = C("#ffd700"), KerbB = C("#8e5cc4"), Shoulder = C("#6b3f86"),
         SkyTop = C("#2a0c4e"), SkyHorizon = C("#ff9e57"), Fog = C("#b4637a"),
         Ambient = new Color(0.62f, 0.5f, 0.5f), FogStart = 30f, FogEnd = 90f,
         ArchPillar = C("#d4a017"), BannerA = C("#ffd700"), BannerB = C("#7b2cbf"),
+        PowerFilter = new Color(1.1f, 1f, 0.92f), PowerSaturation = 30f,
         Decorate = DecorateGold,
     };
 
@@ -94,7 +99,7 @@ internal static class Themes
     private static void DecorateDesert(MeshBuilder mb, Random rnd, float length, int variant)
     {
         Beside(rnd, length, 9f, 24f, 4, p => Dune(mb, p, rnd.Range(0.8f, 1.4f), rnd.Vary(C("#e0b458"), 0.05f)));
-        Beside(rnd, length, 4.1f, 12f, 4 + variant % 3, p => Cactus(mb, p, rnd.Range(0.8f, 1.5f), rnd.Vary(C("#2a9d8f"))));
+        Beside(rnd, length, 4.1f, 12f, 4 + variant % 3, p => Cactus(mb, p, rnd.Range(0.8f, 1.5f), rnd.Vary(C("#4a8f3c"))));
         Beside(rnd, length, 4.2f, 9f, 4, p => Rock(mb, p, rnd.Range(0.4f, 0.9f), rnd.Vary(C("#b5651d")), rnd));
         // Canyon walls farther out, alternating sides between variants.
         float side = variant % 2 == 0 ? 1f : -1f;
@@ -105,9 +110,9 @@ internal static class Themes
 
     private static void DecorateIce(MeshBuilder mb, Random rnd, float length, int variant)
     {
-        // Frost streaks on the icy road.
+        // Faint frost streaks on the black ice (bright ones read as lane lines).
         for (int i = 0; i < 7; i++)
-            FlatQuad(mb, rnd.Range(-2f, 2f), rnd.Range(1f, length - 1f), rnd.Range(0.05f, 0.15f), rnd.Range(0.6f, 1.8f), 0.003f, C("#e8f7ff"));
+            FlatQuad(mb, rnd.Range(-2f, 2f), rnd.Range(1f, length - 1f), rnd.Range(0.04f, 0.1f), rnd.Range(0.4f, 1.2f), 0.003f, C("#4c6580"));
         Beside(rnd, length, 8.5f, 24f, 4, p => Dune(mb, p, rnd.Range(0.7f, 1.3f), C("#ffffff")));
         Beside(rnd, length, 4.8f, 16f, 6 + variant % 3, p => Pine(mb, p, rnd.Range(0.9f, 1.6f), C("#5d4037"), rnd.Vary(C("#1f6f50")), C("#ffffff")));
         Beside(rnd, length, 3.8f, 7f, variant % 2 == 0 ? 2 : 1, p => Snowman(mb, p, rnd.Range(0.9f, 1.2f), C("#fbfdff"), rnd.Next(2) == 0 ? C("#e63946") : C("#1d6fb8")));

@@ -40,6 +40,13 @@ public class PlayerController : Component
     private Action<float> setSpeed = null!;
     private Action hideForceField = null!;
 
+    // The power mode's trails are light, not rubber.
+    private static readonly Color PowerTrailColor = new(1f, 0.93f, 0.6f, 0.85f);
+    private const float PowerTrailWidth = 0.24f;
+    private const float PowerTrailLifetime = 0.7f;
+    private Color skidColor;
+    private float skidWidth, skidLifetime;
+
     private static readonly Vector3 YawRight = new(0, 45, 0);
     private static readonly Vector3 YawLeft = new(0, -45, 0);
 
@@ -84,11 +91,24 @@ public class PlayerController : Component
             instance.Transform.SetParent(playerModel.Transform, worldPositionStays: true);
             leftTL = instance.Transform.Find("LeftTrail")?.SceneObject.GetComponent<TrailRenderer>();
             rightTL = instance.Transform.Find("RightTrail")?.SceneObject.GetComponent<TrailRenderer>();
+            if (leftTL != null) (skidColor, skidWidth, skidLifetime) = (leftTL.Color, leftTL.Width, leftTL.Lifetime);
             var model = template.GetComponent<CarModel>();
             if (model != null) AnalyticsHandler.ReportCarPlayed(model);
         }
 
         if (gameManager != null && gameManager.firstGameEver) isStuck = true;
+
+        // Developer preview, off unless set: SPINDROME_POWER_AT=2 starts the power mode two seconds into every drive,
+        // to judge its look by hand or on screenshots without ramming ten chickens first.
+        if (float.TryParse(Environment.GetEnvironmentVariable("SPINDROME_POWER_AT"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var powerAt) && powerAt >= 0f)
+            StartSequence(PowerAt(powerAt), "PowerPreview");
+    }
+
+    private IEnumerator<object?> PowerAt(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (!isDead && !invincible) SuperPowa();
     }
 
     /// <summary>A stored car number outside the catalogue (an old save, a shrunk catalogue) falls back to the first car.</summary>
@@ -165,8 +185,19 @@ public class PlayerController : Component
 
     private void SetTrails(bool left, bool right)
     {
-        if (leftTL != null) leftTL.Emitting = left;
-        if (rightTL != null) rightTL.Emitting = right;
+        SetTrail(leftTL, left);
+        SetTrail(rightTL, right);
+    }
+
+    private void SetTrail(TrailRenderer? trail, bool on)
+    {
+        if (trail is null) return;
+        trail.Emitting = on;
+        // Switched on in the power mode they glow; switched off they keep their look while the last of them fades.
+        if (!on) return;
+        trail.Color = invincible ? PowerTrailColor : skidColor;
+        trail.Width = invincible ? PowerTrailWidth : skidWidth;
+        trail.Lifetime = invincible ? PowerTrailLifetime : skidLifetime;
     }
 
     private void MovePlayer(float dt)

@@ -54,72 +54,16 @@ public static partial class VehicleContent
         ScreenCameras.Fit(cameraObject, 55f);
 
         var forceField = player.CreateChild("forceField", new Vector3(0, 0.1f, 0));
-        forceField.AddComponent(new MeshRenderer
-        {
-            Mesh = ForceFieldMesh,
-            Color = new Color(0.35f, 0.85f, 1f, 0.32f),
-            Emission = 0.8f,
-            Transparent = true,
-            CastShadows = false,
-        });
+        EffectContent.ForceField(forceField, aboveRoad: 0.6f, view: cameraObject.Transform.LocalPosition - forceField.Transform.LocalPosition);
         forceField.SetActive(false);
 
-        var dead = player.CreateChild("ps_dead", new Vector3(0, 0.3f, 0)).AddComponent(new ParticleSystem
-        {
-            MaxParticles = 160,
-            Burst = 110,
-            Duration = 0.2f,
-            LifetimeMin = 0.45f,
-            LifetimeMax = 1.1f,
-            SpeedMin = 4f,
-            SpeedMax = 11f,
-            SizeStart = 0.55f,
-            SizeEnd = 0.15f,
-            // White-hot to orange flame; it fades out before it could darken into smoke.
-            ColorStart = new Color(1f, 0.97f, 0.6f),
-            ColorEnd = new Color(1f, 0.32f, 0.04f, 0f),
-            Gravity = new Vector3(0, -3f, 0),
-            Direction = Vector3.UnitY,
-            Spread = 110f,
-            ShapeRadius = 0.4f,
-        });
-
-        var ambient = player.CreateChild("ps_ambient", new Vector3(0, 0.3f, 0)).AddComponent(new ParticleSystem
-        {
-            MaxParticles = 96,
-            Burst = 10,
-            RatePerSecond = 45f,
-            Duration = 0f,
-            Looping = true,
-            LifetimeMin = 0.35f,
-            LifetimeMax = 0.8f,
-            SpeedMin = 0.4f,
-            SpeedMax = 1.8f,
-            SizeStart = 0.22f,
-            SizeEnd = 0f,
-            ColorStart = new Color(0.75f, 0.95f, 1f),
-            ColorEnd = new Color(1f, 0.5f, 1f, 0f),
-            Gravity = new Vector3(0, 1.5f, 0),
-            ShapeRadius = 1.1f,
-        });
-
-        var coins = player.CreateChild("ps_obstacleCoins", new Vector3(0, 0.6f, 1.2f)).AddComponent(new ParticleSystem
-        {
-            MaxParticles = 64,
-            Burst = 28,
-            Duration = 0.1f,
-            LifetimeMin = 0.5f,
-            LifetimeMax = 0.9f,
-            SpeedMin = 4f,
-            SpeedMax = 7.5f,
-            SizeStart = 0.32f,
-            SizeEnd = 0.18f,
-            ColorStart = new Color(1f, 0.84f, 0.15f),
-            ColorEnd = new Color(1f, 0.65f, 0.05f, 0f),
-            Gravity = new Vector3(0, -16f, 0),
-            Direction = Vector3.UnitY,
-            Spread = 45f,
-        });
+        // The block rides half a unit above the road: the crash sits 0.8 above it.
+        var dead = EffectContent.Crash(player.CreateChild("ps_dead", new Vector3(0, 0.3f, 0)), playerModel, aboveRoad: 0.8f);
+        // Ahead of the block, not the car, so the streaks run along the road however the car turns.
+        var ambient = EffectContent.SpeedStreaks(root.CreateChild("ps_ambient", new Vector3(0, 1.1f, 7f)), car: new Vector3(0, -0.6f, -7f), aboveRoad: 1.6f);
+        // Coins keep most of the car's speed, so the spray arcs around it instead of vanishing behind.
+        var coins = EffectContent.CoinSpray(player.CreateChild("ps_obstacleCoins", new Vector3(0, 0.6f, 1.2f)),
+            coins: 14, speedMin: 4f, speedMax: 8f, spread: 55f, inheritVelocity: 0.9f, floorY: 0f);
 
         controller.player = player;
         controller.aim = aim;
@@ -131,9 +75,4 @@ public static partial class VehicleContent
         controller.ps_obstacleCoins = coins;
         return root;
     }
-
-    private static readonly Lazy<Mesh> ForceFieldMeshLazy = new(() =>
-        new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 14, Color.White).Build("forceField"));
-
-    private static Mesh ForceFieldMesh => ForceFieldMeshLazy.Value;
 }

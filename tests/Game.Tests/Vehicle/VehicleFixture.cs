@@ -23,7 +23,8 @@ public sealed class VehicleFixture
     public PostProcessVolume Volume { get; }
     public SceneObject PauseButton { get; }
 
-    public VehicleFixture(bool firstGameEver = false, int? carId = null, int? sound = null, bool postEffects = true, bool spawn = true)
+    /// <param name="cars">A catalogue to drive instead of the two fixture cars (the real one, for their looks).</param>
+    public VehicleFixture(bool firstGameEver = false, int? carId = null, int? sound = null, bool postEffects = true, bool spawn = true, Cars? cars = null)
     {
         World = new World(new MemorySettingsStore(), seed: 1);
         World.Screen.Width = 1080;
@@ -53,9 +54,13 @@ public sealed class VehicleFixture
         }
         else { Aberration = null!; Colour = null!; }
 
-        Cars = new Cars();
-        Cars.carList.Add(Car("FixtureCar", "car_fixture"));
-        Cars.carList.Add(Car("SecondCar", "car_second"));
+        if (cars is null)
+        {
+            Cars = new Cars();
+            Cars.carList.Add(Car("FixtureCar", "car_fixture"));
+            Cars.carList.Add(Car("SecondCar", "car_second"));
+        }
+        else Cars = cars;
         Template = VehicleContent.BuildPlayerBlock(Cars);
         if (spawn) Spawn();
     }
