@@ -180,14 +180,8 @@ public class LootBox : Component
         if (closeButton != null) closeButton.Interactable = true;
     }
 
-    /// <summary>The burst and the systems under it (confetti in several colours), as one effect.</summary>
-    void PlayBurst()
-    {
-        if (ps is null) return;
-        ps.Play();
-        var kids = ps.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.GetComponent<ParticleSystem>()?.Play();
-    }
+    /// <summary>The burst; playing it plays the systems under it too (confetti in several colours).</summary>
+    void PlayBurst() => ps?.Play();
 
     /// <summary>Number of the first catalogue entry named like the record, or -1.</summary>
     public int FindCarInCarList(CarModel carModel, Cars cars) => cars.IndexOf(carModel);
