@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Spindrome.Engine.Tests;
 
-public sealed class StoreTests : IDisposable
+public sealed partial class StoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("spindrome-store-").FullName;
     private readonly Log _log = new() { ToConsole = false };
@@ -44,7 +44,8 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("now text", reopened.GetString("kind"));
         Assert.Equal(-1, reopened.GetInt("kind", -1));
         Assert.False(reopened.HasKey("gone"));
-        Assert.Empty(_log.Recent);
+        // Reading a key as the other kind is the one thing worth a line.
+        Assert.Collection(_log.Recent, l => Assert.Contains("'digits' holds a text", l), l => Assert.Contains("'kind' holds a text", l));
     }
 
     public static TheoryData<string> StoreKinds => new() { "memory", "sqlite" };
