@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
 
@@ -18,96 +19,92 @@ public static class Program
         {
             Console.Error.WriteLine($"Spindrome: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage());
-            return 2;
+            return ExitCode.BadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage());
-            return 0;
+            return ExitCode.Done;
         }
         return Run(options);
     }
 
     private static int Run(LaunchOptions options)
     {
-        string dataDir;
+        using var start = StartUp.Begin(options, out var refused);
+        if (start is null) return refused;
+        var log = start.Log;
+        var store = start.Store;
+        var dataDir = start.DataDir;
+
+        // No display means no game: say so in one line before raylib prints its own noise. The check's connection
+        // stays open until the window is up.
+        using var display = DesktopHost.CheckDisplay();
+        if (display.Problem is { } problem) return NoWindow(log, problem);
+
+        var world = new World(store, log, options.Seed);
+        LocalisationSystem.log = log;
+        LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+        RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
+        var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
+        var playStats = new PlayStats(world);
+        DesktopHost host;
         try
         {
-            dataDir = DataDirectory.Resolve(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Spindrome: the data directory cannot be used: {e.Message}");
-            return 1;
-        }
-        using var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "spindrome.log"));
-        log.Info($"Spindrome starting; data directory {dataDir}");
-
-        // No display means no game: say so in one line before raylib prints its own noise.
-        if (DesktopHost.DisplayProblem() is { } problem)
-        {
-            log.ToConsole = false;
-            log.Error(problem);
-            Console.Error.WriteLine($"Spindrome: {problem}");
-            return 1;
-        }
-
-        var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
-        try
-        {
-            var world = new World(store, log, options.Seed);
-            LocalisationSystem.log = log;
-            LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-
-            RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
-            var playStats = new PlayStats(world);
-            DesktopHost host;
-            try
+            host = DesktopHost.Open(new HostOptions
             {
-                host = DesktopHost.Open(new HostOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    Fullscreen = options.Fullscreen,
-                    MaxFrames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    ScreenshotAt = options.ScreenshotAt,
-                    Audio = !options.Silent,
-                    BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
-                    AfterStep = _ => playStats.AfterStep(),
-                }, log);
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotAt = options.ScreenshotAt,
+                Audio = !options.Silent,
+                BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
+                AfterStep = _ => playStats.AfterStep(),
+            }, log, display);
+        }
+        catch (HostUnavailableException e)
+        {
+            return NoWindow(log, e.Message);
+        }
+        using (host)
+        {
+            // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+            void Quit(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                log.Info($"host: {signal.Signal} received; quitting after this frame");
+                host.RequestQuit();
             }
-            catch (HostUnavailableException e)
+
+            world.Screen.Width = options.Width;
+            world.Screen.Height = options.Height;
+            LoadFirstScene(world, log);
+            var run = host.Run(world);
+            log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
+            if (options.Stats != null)
             {
-                log.Error(e.Message);
-                Console.Error.WriteLine($"Spindrome: {e.Message}");
-                return 1;
-            }
-            using (host)
-            {
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
-                LoadFirstScene(world, log);
-                var run = host.Run(world);
-                log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
-                if (options.Stats != null)
+                try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
-                        return 1;
-                    }
+                    log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
+                    return ExitCode.NoWindow;
                 }
             }
-            return 0;
         }
-        finally
-        {
-            (store as IDisposable)?.Dispose();
-        }
+        return ExitCode.Done;
+    }
+
+    private static int NoWindow(Log log, string problem)
+    {
+        log.ToConsole = false;
+        log.Error(problem);
+        Console.Error.WriteLine($"Spindrome: {problem}");
+        return ExitCode.NoWindow;
     }
 
     /// <summary>Where the connectivity probe asks; one plain HTTP GET of the makers' home page.</summary>
