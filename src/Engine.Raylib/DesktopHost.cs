@@ -93,13 +93,6 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; }
 
-    /// <summary>Why no window can open here, or null when a display looks available.</summary>
-    public static string? DisplayProblem(Func<string, string?>? env = null)
-    {
-        using var check = CheckDisplay(env);
-        return check.Problem;
-    }
-
     /// <summary>
     /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
     /// failing when it cannot, so this runs first; the connection it opens is kept until the window is up, because a
@@ -195,7 +188,8 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new HostUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3 driver)");
         _open = true;
-        if (GlProblem() is { } gl) throw new HostUnavailableException(gl);
+        var (gl, glProblem) = CheckGl();
+        if (glProblem != null) throw new HostUnavailableException(glProblem);
         Raylib_cs.Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -207,13 +201,13 @@ public sealed class DesktopHost : IDisposable
         _pipeline = new FramePipeline();
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
-        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
     }
 
     // A window can come up with no working context behind it (a broken driver); drawing into that would crash.
-    private static string? GlProblem()
+    private static (string? Version, string? Problem) CheckGl()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return (null, null);
         string? version;
         try
         {
@@ -221,13 +215,13 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null; // nothing to ask with; raylib loaded its own
+            return (null, null); // nothing to ask with; raylib loaded its own
         }
-        if (version is null) return "the window has no OpenGL context";
+        if (version is null) return (null, "the window has no OpenGL context");
         var parts = version.Split(' ', 2)[0].Split('.');
         if (parts.Length >= 2 && int.TryParse(parts[0], out var major) && int.TryParse(parts[1], out var minor) && (major, minor).CompareTo((3, 3)) < 0)
-            return $"the game needs OpenGL 3.3, and the driver offers {version}";
-        return null;
+            return (version, $"the game needs OpenGL 3.3, and the driver offers {version}");
+        return (version, null);
     }
 
     /// <summary>Runs the frame loop until the window closes or the frame limit is reached.</summary>

@@ -42,6 +42,41 @@ public sealed partial class StoreTests
         Assert.True(_log.Recent.Count(l => !l.StartsWith("[info]", StringComparison.Ordinal)) <= 1, string.Join("\n", _log.Recent));
     }
 
+    [Fact]
+    public void AWriteHeldUpByAnotherProgramIsKeptAndMadeOnceTheLockIsGone()
+    {
+        WriteRealStore(keys: 1);
+        var store = OpenSqlite();
+        using (Cause("write lock held elsewhere"))
+        {
+            store.SetInt("coins", 150);
+            store.SetInt("coins", 160); // only the newest value matters
+            Assert.Equal(160, store.GetInt("coins"));
+            // Held until the writer has given up once, so the trouble is seen and said.
+            for (var guard = DateTime.UtcNow.AddSeconds(30); store.Trouble != StoreTrouble.Busy && DateTime.UtcNow < guard;) Thread.Sleep(20);
+            Assert.Equal(StoreTrouble.Busy, store.Trouble);
+            Assert.Equal(100, ReadOnDisk("coins"));
+            store.SetInt("coins", 170); // in trouble: queued without a wait
+        }
+
+        // Made while the game runs, not only when it closes.
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(StoreTrouble.None, store.Trouble);
+        Assert.Equal(170, ReadOnDisk("coins"));
+        store.Dispose();
+        Assert.Equal(["warn", "info"], _log.Recent.Select(l => l[1..l.IndexOf(']')]));
+    }
+
+    private long ReadOnDisk(string key)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM settings WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return (long)command.ExecuteScalar()!;
+    }
+
     /// <summary>Brings the trouble about; disposing the result ends it.</summary>
     private IDisposable Cause(string trouble)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Spindrome.Engine;
@@ -282,12 +283,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         Monitor.PulseAll(_gate);
         // In trouble, or already behind a slow disk: the frame goes on at once and the writer keeps the change.
         if (_trouble != StoreTrouble.None || _behind) return;
-        var deadline = Environment.TickCount64 + (long)WriteWait.TotalMilliseconds;
+        // The fine clock: the coarse tick count moves in steps as long as the whole wait.
+        var started = Stopwatch.GetTimestamp();
         while (_committed < ticket && _trouble == StoreTrouble.None)
         {
-            var left = deadline - Environment.TickCount64;
-            if (left <= 0) break;
-            Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+            var left = WriteWait - Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero) break;
+            Monitor.Wait(_gate, left);
         }
         _behind = _committed < ticket;
     }
