@@ -32,7 +32,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private Dictionary<string, StoreWrite> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, StoreWrite> _spare = new(StringComparer.Ordinal);
     private long _queued, _committed;
-    // A write gave up waiting; later ones do not wait either until the writer has caught up.
+    // A write gave up waiting; later ones do not wait either until the writer's next commit, so a slow disk costs
+    // a frame one wait, not one per write.
     private bool _behind;
     private StoreTrouble _trouble;
     private string _troubleReason = "";
@@ -362,6 +363,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 if (trouble == StoreTrouble.None)
                 {
                     _committed = ticket;
+                    // The disk moves again: the next write may wait for its own commit.
+                    _behind = false;
                     if (_trouble != StoreTrouble.None)
                         _log.Info($"Settings store {Path}: writing again; the changes kept in memory are saved.");
                     _trouble = StoreTrouble.None;
@@ -379,7 +382,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                     _attempt++;
                     _retryAt = Environment.TickCount64 + RetryDelay(trouble, _attempt, _closing);
                 }
-                if (_committed == _queued) _behind = false;
                 batch.Clear();
                 _spare = batch;
                 Monitor.PulseAll(_gate);
