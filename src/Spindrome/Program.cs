@@ -31,72 +31,81 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        // The data directory (the user's alone), its lock against a second copy, and the log.
         using var start = StartUp.Begin(options, out var refused);
         if (start is null) return refused;
-        var log = start.Log;
-        var store = start.Store;
         var dataDir = start.DataDir;
+        var log = start.Log;
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        var world = new World(store, log, options.Seed);
-        LocalisationSystem.log = log;
-        LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-
-        RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-        var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
-        var playStats = new PlayStats(world);
-        DesktopHost host;
+        var store = start.Store;
         try
         {
-            host = DesktopHost.Open(new HostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.Screenshot,
-                ScreenshotAt = options.ScreenshotAt,
-                Audio = !options.Silent,
-                BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
-                AfterStep = _ => playStats.AfterStep(),
-            }, log, display);
-        }
-        catch (HostUnavailableException e)
-        {
-            return NoWindow(log, e.Message);
-        }
-        using (host)
-        {
-            // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-            void Quit(PosixSignalContext signal)
-            {
-                signal.Cancel = true;
-                log.Info($"host: {signal.Signal} received; quitting after this frame");
-                host.RequestQuit();
-            }
+            var world = new World(store, log, options.Seed);
+            LocalisationSystem.log = log;
+            LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
-            world.Screen.Width = options.Width;
-            world.Screen.Height = options.Height;
-            LoadFirstScene(world, log);
-            var run = host.Run(world);
-            log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
-            if (options.Stats != null)
+            RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
+            var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
+            var playStats = new PlayStats(world);
+            DesktopHost host;
+            try
             {
-                try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                host = DesktopHost.Open(new HostOptions
                 {
-                    log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
-                    return ExitCode.NoWindow;
+                    Width = options.Width,
+                    Height = options.Height,
+                    Fullscreen = options.Fullscreen,
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                    ScreenshotAt = options.ScreenshotAt,
+                    Audio = !options.Silent,
+                    BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
+                    AfterStep = _ => playStats.AfterStep(),
+                }, log, display);
+            }
+            catch (HostUnavailableException e)
+            {
+                return NoWindow(log, e.Message);
+            }
+            using (host)
+            {
+                // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
+                using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+                void Quit(PosixSignalContext signal)
+                {
+                    signal.Cancel = true;
+                    log.Info($"host: {signal.Signal} received; quitting after this frame");
+                    host.RequestQuit();
+                }
+
+                world.Screen.Width = options.Width;
+                world.Screen.Height = options.Height;
+                LoadFirstScene(world, log);
+                var run = host.Run(world);
+                log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
+                if (options.Stats != null)
+                {
+                    try { StatsReport.Write(options.Stats, StatsReport.Build(run, world)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
+                        return ExitCode.NoWindow;
+                    }
                 }
             }
+            return ExitCode.Done;
         }
-        return ExitCode.Done;
+        finally
+        {
+            // Before the lock goes with the start-up: the last writes are made while no other copy can start.
+            (store as IDisposable)?.Dispose();
+        }
     }
 
     private static int NoWindow(Log log, string problem)

@@ -15,14 +15,14 @@ internal static class ExitCode
 
 /// <summary>
 /// What the game needs before its window: the data directory (the user's alone), the lock that keeps a second copy
-/// off it, the log and the settings store. Disposing closes them in the safe order: the store's last writes first,
+/// off it, the log, and the settings store once the window can open. Disposing closes them in the safe order: the store's last writes first,
 /// the lock after them.
 /// </summary>
 internal sealed class StartUp : IDisposable
 {
     public required string DataDir { get; init; }
     public required Log Log { get; init; }
-    public required ISettingsStore Store { get; init; }
+    private ISettingsStore? _store;
     private DataDirectoryLock? _lock;
     // A throwaway private folder used instead of a data directory that could not be trusted.
     private string? _scratch;
@@ -68,8 +68,7 @@ internal sealed class StartUp : IDisposable
         {
             log.Warn($"the data directory {dataDir} cannot be locked ({e.Message}); a second copy of the game would not be stopped");
         }
-        var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
-        return new StartUp { DataDir = dataDir, Log = log, Store = store, _lock = held };
+        return new StartUp { DataDir = dataDir, Log = log, _lock = held };
     }
 
     // Nothing of the untrusted folder is touched: the log goes to standard error, settings stay in memory, and the
@@ -79,12 +78,15 @@ internal sealed class StartUp : IDisposable
         var log = new Log();
         log.Error($"{e.Message}; playing without keeping anything: settings stay in memory and the log goes to standard error only. Set HOME or XDG_DATA_HOME, or give --data-dir.");
         var scratch = Directory.CreateTempSubdirectory("spindrome-session-").FullName;
-        return new StartUp { DataDir = scratch, Log = log, Store = new MemorySettingsStore(), _scratch = scratch };
+        return new StartUp { DataDir = scratch, Log = log, _store = new MemorySettingsStore(), _scratch = scratch };
     }
+
+    /// <summary>The settings store, opened on first use: a start that ends before the window makes no store.</summary>
+    public ISettingsStore Store => _store ??= SqliteSettingsStore.Open(Path.Combine(DataDir, "settings.db"), Log);
 
     public void Dispose()
     {
-        (Store as IDisposable)?.Dispose();
+        (_store as IDisposable)?.Dispose();
         _lock?.Dispose();
         Log.Dispose();
         if (_scratch is not null)
