@@ -47,27 +47,29 @@ internal sealed class StartUp : IDisposable
             return null;
         }
 
-        var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "spindrome.log"));
-        log.Info($"Spindrome starting; data directory {dataDir}");
+        // The lock comes first: a second copy touches none of the first one's files, its log included.
         DataDirectoryLock? held = null;
+        string? unlocked = null;
         try
         {
             held = DataDirectoryLock.Acquire(dataDir);
         }
         catch (DataDirectoryInUseException e)
         {
-            log.ToConsole = false;
-            log.Error($"not started: {e.Message}");
             Console.Error.WriteLine($"Spindrome: {e.Message}");
-            log.Dispose();
             exitCode = ExitCode.AlreadyRunning;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn($"the data directory {dataDir} cannot be locked ({e.Message}); a second copy of the game would not be stopped");
+            unlocked = e.Message;
         }
+
+        var log = new Log();
+        log.OpenFile(Path.Combine(dataDir, "spindrome.log"));
+        log.Info($"Spindrome starting; data directory {dataDir}");
+        if (unlocked != null)
+            log.Warn($"the data directory {dataDir} cannot be locked ({unlocked}); a second copy of the game would not be stopped");
         return new StartUp { DataDir = dataDir, Log = log, _lock = held };
     }
 

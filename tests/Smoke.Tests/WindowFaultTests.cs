@@ -87,6 +87,8 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
         first.Terminate();
         var firstRun = first.WaitForExit();
         Assert.True(firstRun.ExitCode == 0, $"exit code {firstRun.ExitCode}\n{firstRun.Stderr}");
+        // The second copy touched none of the first one's files, not even the log.
+        Assert.Single(File.ReadAllLines(Path.Combine(Data, "spindrome.log")), l => l.Contains("Spindrome starting", StringComparison.Ordinal));
 
         // Once the first has gone the folder is free again.
         var third = SpindromeProcess.Run(["--frames", "5", "--data-dir", Data, "--silent"], On(_display));
