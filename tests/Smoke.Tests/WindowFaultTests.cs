@@ -17,6 +17,17 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
+    // A server of the test's own where it can: windows on a shared display take the focus from each other, and a
+    // window that loses it pauses its game.
+    private XvfbDisplay OwnOrShared()
+    {
+        var own = XvfbDisplay.Private("-noreset");
+        if (own.Display != null) return own;
+        own.Dispose();
+        _display.Require();
+        return _display;
+    }
+
     private static Dictionary<string, string?> On(XvfbDisplay display) => new() { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
 
     [SkippableFact]
@@ -51,10 +62,11 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
     [SkippableFact]
     public void AnyFrameCountWorksAndAPoliteStopStillWritesTheStats()
     {
-        _display.Require();
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
         var stats = Path.Combine(_dir, "endless.json");
         using var game = SpindromeProcess.Start(["--frames", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--stats", stats, "--data-dir", Data, "--silent"], On(_display));
+            "--stats", stats, "--data-dir", Data, "--silent"], On(x));
         if (!game.WaitForLine("host: window")) Assert.Fail("the window never came up: " + game.WaitForExit().Stderr);
         Thread.Sleep(1500); // let it draw some frames
 
@@ -72,12 +84,13 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
     [SkippableFact]
     public void ASecondCopyOnTheSameFolderSaysSoAndLeavesTheFirstPlaying()
     {
-        _display.Require();
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
         // Far more frames than the test lasts; it ends the first copy itself.
-        using var first = SpindromeProcess.Start(["--frames", "1000000", "--autoplay", "--seed", "3", "--data-dir", Data, "--silent"], On(_display));
+        using var first = SpindromeProcess.Start(["--frames", "1000000", "--autoplay", "--seed", "3", "--data-dir", Data, "--silent"], On(x));
         if (!first.WaitForLine("host: window")) Assert.Fail("the first copy never came up: " + first.WaitForExit().Stderr);
 
-        var second = SpindromeProcess.Run(["--frames", "30", "--autoplay", "--data-dir", Data, "--silent"], On(_display));
+        var second = SpindromeProcess.Run(["--frames", "30", "--autoplay", "--data-dir", Data, "--silent"], On(x));
         Assert.True(second.ExitCode == 3, $"exit code {second.ExitCode}\n{second.Stderr}");
         var said = Assert.Single(second.Stderr.Split('\n'), l => l.StartsWith("Spindrome: ", StringComparison.Ordinal));
         Assert.Contains("already running", said);
@@ -91,7 +104,7 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Single(File.ReadAllLines(Path.Combine(Data, "spindrome.log")), l => l.Contains("Spindrome starting", StringComparison.Ordinal));
 
         // Once the first has gone the folder is free again.
-        var third = SpindromeProcess.Run(["--frames", "5", "--data-dir", Data, "--silent"], On(_display));
+        var third = SpindromeProcess.Run(["--frames", "5", "--data-dir", Data, "--silent"], On(x));
         Assert.True(third.ExitCode == 0, $"exit code {third.ExitCode}\n{third.Stderr}");
     }
 }
