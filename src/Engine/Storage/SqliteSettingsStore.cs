@@ -353,9 +353,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception e)
             {
-                // Never let the writer die: the changes stay queued and the game plays on.
+                // Never let the writer die: the changes stay queued, the next try starts on a new connection.
                 trouble = StoreTrouble.Io;
                 reason = $"{e.GetType().Name}: {e.Message}";
+                Disconnect();
             }
 
             lock (_gate)
@@ -456,7 +457,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void Disconnect()
     {
-        _connection?.Dispose();
+        // Best effort: a connection that failed may fail to close too, and the writer must go on.
+        try { _connection?.Dispose(); }
+        catch (Exception) { }
         _connection = null;
     }
 
