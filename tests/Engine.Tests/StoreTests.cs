@@ -99,14 +99,17 @@ public sealed partial class StoreTests : IDisposable
     private const string WriterVariable = "SPINDROME_STORE_WRITER";
     private const int WriterKeys = 1_000_000;
 
-    /// <summary>Child-process mode of this assembly: writes keys and reports each write once it has returned.</summary>
+    /// <summary>Child-process mode of this assembly: writes keys and reports each write once it has returned. The game's
+    /// writes wait a few milliseconds at most (a slow disk leaves a returned write queued for the writer); here each
+    /// one waits for its commit, so what the kill checks is that a commit survives it.</summary>
     [ModuleInitializer]
 #pragma warning disable CA2255 // the test assembly doubles as the writer process, so it needs a hook before Main
     internal static void RunAsWriterWhenAsked()
 #pragma warning restore CA2255
     {
         if (Environment.GetEnvironmentVariable(WriterVariable) is not { } path) return;
-        var store = SqliteSettingsStore.Open(path, new Log { ToConsole = false });
+        var store = (SqliteSettingsStore)SqliteSettingsStore.Open(path, new Log { ToConsole = false });
+        store.WriteWait = TimeSpan.FromMinutes(1);
         for (var i = 0; i < WriterKeys; i++)
         {
             store.SetInt($"k{i}", i);

@@ -320,6 +320,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void WriterLoop()
     {
+        // Prepares the writes (and compiles their code) before the first one waits for its commit.
+        try { _connection?.Write(new Dictionary<string, StoreWrite>()); }
+        catch (Exception e) when (StoreConnection.IsFileFailure(e)) { }
         while (true)
         {
             Dictionary<string, StoreWrite> batch;
