@@ -15,8 +15,8 @@ internal static class ExitCode
 
 /// <summary>
 /// What the game needs before its window: the data directory (the user's alone), the lock that keeps a second copy
-/// off it, the log, and the settings store once the window can open. Disposing closes them in the safe order: the store's last writes first,
-/// the lock after them.
+/// off it, the log, and the settings store once the window can open. Disposing closes them in the safe order: the
+/// store's last writes first, the lock after them.
 /// </summary>
 internal sealed class StartUp : IDisposable
 {
