@@ -31,8 +31,10 @@ public sealed class HostRunResult
 {
     public int Frames { get; internal set; }
     public double Seconds { get; internal set; }
-    /// <summary>Work time of each frame in milliseconds: input, step, drawing and present, without the wait for the frame rate (and without writing screenshots).</summary>
-    public List<double> FrameMs { get; } = new();
+    /// <summary>Work time of the frames in milliseconds: input, step, drawing and present, without the wait for the frame rate (and without writing screenshots).</summary>
+    public DurationHistogram FrameMs { get; } = new();
+    /// <summary>The same after the first <see cref="DesktopHost.WarmUpFrames"/> frames, when the code is compiled and the first level is built.</summary>
+    public DurationHistogram WarmFrameMs { get; } = new();
     public List<string> Screenshots { get; } = new();
     public bool AudioDevice { get; internal set; }
     public int LastDrawCalls { get; internal set; }
@@ -40,6 +42,28 @@ public sealed class HostRunResult
     public int LastShadowCasters { get; internal set; }
     public int LastUiElements { get; internal set; }
     public int UploadedMeshes { get; internal set; }
+}
+
+/// <summary>The display check's answer: why no window can open, or the connection to the X server that the check
+/// keeps until the window is up.</summary>
+public sealed class DisplayCheck : IDisposable
+{
+    private IntPtr _connection;
+
+    internal DisplayCheck(IntPtr connection, string? problem)
+    {
+        _connection = connection;
+        Problem = problem;
+    }
+
+    /// <summary>Why no window can open here, or null.</summary>
+    public string? Problem { get; }
+
+    public void Dispose()
+    {
+        var connection = Interlocked.Exchange(ref _connection, IntPtr.Zero);
+        if (connection != IntPtr.Zero) DesktopHost.XCloseDisplay(connection);
+    }
 }
 
 /// <summary>Raised when no window can be opened (no display, no OpenGL 3.3).</summary>
@@ -63,37 +87,45 @@ public sealed class DesktopHost : IDisposable
     private readonly RenderFrame _frame = new();
     private readonly DesktopFrameCapture _capture;
     private bool _open;
+    private volatile bool _quitRequested;
+
+    /// <summary>Frames left out of the warm frame times.</summary>
+    public const int WarmUpFrames = 120;
 
     private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; _capture = new DesktopFrameCapture(log); }
 
     /// <summary>Reads back the drawn window or a camera rendered off screen, for the world's services.</summary>
     public IFrameCapture Capture => _capture;
 
-    /// <summary>Why no window can open here, or null when a display looks available.</summary>
-    public static string? DisplayProblem(Func<string, string?>? env = null)
+    /// <summary>
+    /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
+    /// failing when it cannot, so this runs first; the connection it opens is kept until the window is up, because a
+    /// server whose last client leaves resets (or ends), and a window opened during the reset crashes too.
+    /// </summary>
+    public static DisplayCheck CheckDisplay(Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
-            return "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run it on a desktop or under Xvfb";
-        // raylib crashes rather than failing when the X server named by DISPLAY does not answer, so ask it first.
-        if (string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) && !X11DisplayAnswers(env("DISPLAY")!))
-            return $"the display {env("DISPLAY")} cannot be opened (is the X server running?)";
-        return null;
-    }
-
-    private static bool X11DisplayAnswers(string display)
-    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayCheck(IntPtr.Zero, null);
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return new DisplayCheck(IntPtr.Zero, string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run it on a desktop or under Xvfb"
+                // The window library is built for X11 only; Wayland desktops offer it through XWayland, which sets DISPLAY.
+                : "no X display to open a window on (DISPLAY is unset, and the window needs X11 or XWayland)");
         try
         {
             var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            XCloseDisplay(handle);
-            return true;
+            if (handle == IntPtr.Zero) return new DisplayCheck(IntPtr.Zero, $"the display {display} cannot be opened (is the X server running?)");
+            if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+            {
+                XCloseDisplay(handle);
+                return new DisplayCheck(IntPtr.Zero, $"the display {display} has no OpenGL (no GLX extension); the game needs OpenGL 3.3");
+            }
+            return new DisplayCheck(handle, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return true; // no libX11 to ask: let the window library try
+            return new DisplayCheck(IntPtr.Zero, null); // no libX11 to ask: let the window library try
         }
     }
 
@@ -101,27 +133,67 @@ public sealed class DesktopHost : IDisposable
     private static extern IntPtr XOpenDisplay(string display);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    internal static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
 
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)
     {
-        var problem = DisplayProblem();
-        if (problem != null) throw new HostUnavailableException(problem);
-        var host = new DesktopHost(options, log);
-        host.OpenWindow();
-        return host;
+        using var display = CheckDisplay();
+        return Open(options, log, display);
     }
+
+    /// <summary>Same, with the display check already made; its connection is let go once the window is up.</summary>
+    public static DesktopHost Open(HostOptions options, Log log, DisplayCheck display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        try
+        {
+            if (display.Problem != null) throw new HostUnavailableException(display.Problem);
+            var host = new DesktopHost(options, log);
+            try
+            {
+                host.OpenWindow();
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+            return host;
+        }
+        finally
+        {
+            display.Dispose();
+        }
+    }
+
+    /// <summary>Ends the frame loop after the current frame, as closing the window does; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     private unsafe void OpenWindow()
     {
         // raylib's own log goes to ours, warnings and errors only.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        try
+        {
+            Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new HostUnavailableException($"the window library could not be loaded ({e.Message})");
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new HostUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3 driver)");
         _open = true;
+        var (gl, glProblem) = CheckGl();
+        if (glProblem != null) throw new HostUnavailableException(glProblem);
         Raylib_cs.Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -133,14 +205,33 @@ public sealed class DesktopHost : IDisposable
         _pipeline = new FramePipeline();
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
-        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
+    }
+
+    // A window can come up with no working context behind it (a broken driver); drawing into that would crash.
+    private static (string? Version, string? Problem) CheckGl()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return (null, null);
+        string? version;
+        try
+        {
+            version = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F02)); // GL_VERSION
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (null, null); // nothing to ask with; raylib loaded its own
+        }
+        if (version is null) return (null, "the window has no OpenGL context");
+        var parts = version.Split(' ', 2)[0].Split('.');
+        if (parts.Length >= 2 && int.TryParse(parts[0], out var major) && int.TryParse(parts[1], out var minor) && (major, minor).CompareTo((3, 3)) < 0)
+            return (version, $"the game needs OpenGL 3.3, and the driver offers {version}");
+        return (version, null);
     }
 
     /// <summary>Runs the frame loop until the window closes or the frame limit is reached.</summary>
     public HostRunResult Run(World world)
     {
         var result = new HostRunResult { AudioDevice = _audio!.Ready };
-        if (_options.MaxFrames > 0) result.FrameMs.Capacity = _options.MaxFrames;
         var clock = Stopwatch.StartNew();
         long previousStart = 0;
         bool everFocused = false, paused = false, quitting = false;
@@ -148,7 +239,7 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
-            if (Raylib_cs.Raylib.WindowShouldClose()) quitting = true;
+            if (Raylib_cs.Raylib.WindowShouldClose() || _quitRequested) quitting = true;
             bool last = quitting || (_options.MaxFrames > 0 && frame + 1 >= _options.MaxFrames);
             // A window closed without a frame limit still gets its "last frame" screenshot.
             if (quitting && (_options.ScreenshotPath is null || _options.ScreenshotAt is not null || _options.MaxFrames > 0)) break;
@@ -202,7 +293,9 @@ public sealed class DesktopHost : IDisposable
             _pipeline.EndFrame();
 
             long end = Stopwatch.GetTimestamp();
-            result.FrameMs.Add(Stopwatch.GetElapsedTime(start, end - shotTicks).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(start, end - shotTicks).TotalMilliseconds;
+            result.FrameMs.Add(ms);
+            if (frame > WarmUpFrames) result.WarmFrameMs.Add(ms);
             result.LastDrawCalls = _renderer!.LastDrawCalls;
             result.LastVisibleMeshes = _renderer.LastVisibleMeshes;
             result.LastShadowCasters = _renderer.LastShadowCasters;

@@ -38,7 +38,7 @@ internal static class CommandLine
 
     public static readonly List<Option> Options = new()
     {
-        new("--data-dir", "DIR", "folder for settings, statistics, screenshots and the log", (o, v) => o.DataDir = v),
+        new("--data-dir", "DIR", "folder for settings, statistics, screenshots and the log", (o, v) => o.DataDir = ParseFolder("--data-dir", v)),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--seed", "N", "seed the random generator, for reproducible runs", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
@@ -95,6 +95,9 @@ internal static class CommandLine
             var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
             lines.Add($"  {left,-26} {o.Help}");
         }
+        lines.Add("");
+        lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
+        lines.Add("             3 the game is already running with this data directory");
         return string.Join(Environment.NewLine, lines);
     }
 
@@ -104,6 +107,10 @@ internal static class CommandLine
             throw new UsageException(min > int.MinValue ? $"{name} needs a whole number of at least {min}, not '{v}'" : $"{name} needs a whole number, not '{v}'");
         return n;
     }
+
+    // A blank name would quietly mean the default folder, which is not what was asked for.
+    private static string ParseFolder(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a folder, not a blank name") : v;
 
     private static Uri ParseHttpUrl(string name, string v)
     {

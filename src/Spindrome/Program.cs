@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
 
@@ -18,42 +19,30 @@ public static class Program
         {
             Console.Error.WriteLine($"Spindrome: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage());
-            return 2;
+            return ExitCode.BadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage());
-            return 0;
+            return ExitCode.Done;
         }
         return Run(options);
     }
 
     private static int Run(LaunchOptions options)
     {
-        string dataDir;
-        try
-        {
-            dataDir = DataDirectory.Resolve(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Spindrome: the data directory cannot be used: {e.Message}");
-            return 1;
-        }
-        using var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "spindrome.log"));
-        log.Info($"Spindrome starting; data directory {dataDir}");
+        // The data directory (the user's alone), its lock against a second copy, and the log.
+        using var start = StartUp.Begin(options, out var refused);
+        if (start is null) return refused;
+        var dataDir = start.DataDir;
+        var log = start.Log;
 
-        // No display means no game: say so in one line before raylib prints its own noise.
-        if (DesktopHost.DisplayProblem() is { } problem)
-        {
-            log.ToConsole = false;
-            log.Error(problem);
-            Console.Error.WriteLine($"Spindrome: {problem}");
-            return 1;
-        }
+        // No display means no game: say so in one line before raylib prints its own noise. The check's connection
+        // stays open until the window is up.
+        using var display = DesktopHost.CheckDisplay();
+        if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
+        var store = start.Store;
         try
         {
             var world = new World(store, log, options.Seed);
@@ -80,17 +69,25 @@ public static class Program
                     Audio = !options.Silent,
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
-                }, log);
+                }, log, display);
             }
             catch (HostUnavailableException e)
             {
-                log.Error(e.Message);
-                Console.Error.WriteLine($"Spindrome: {e.Message}");
-                return 1;
+                return NoWindow(log, e.Message);
             }
             using (host)
             {
                 world.Services.Set(host.Capture);
+                // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
+                using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+                void Quit(PosixSignalContext signal)
+                {
+                    signal.Cancel = true;
+                    log.Info($"host: {signal.Signal} received; quitting after this frame");
+                    host.RequestQuit();
+                }
+
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
                 LoadFirstScene(world, log);
@@ -103,16 +100,25 @@ public static class Program
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         log.Error($"the stats file {options.Stats} could not be written: {e.Message}");
-                        return 1;
+                        return ExitCode.NoWindow;
                     }
                 }
             }
-            return 0;
+            return ExitCode.Done;
         }
         finally
         {
+            // Before the lock goes with the start-up: the last writes are made while no other copy can start.
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    private static int NoWindow(Log log, string problem)
+    {
+        log.ToConsole = false;
+        log.Error(problem);
+        Console.Error.WriteLine($"Spindrome: {problem}");
+        return ExitCode.NoWindow;
     }
 
     /// <summary>Where the connectivity probe asks; one plain HTTP GET of the makers' home page.</summary>

@@ -9,19 +9,17 @@ internal static class StatsReport
 {
     public static Dictionary<string, object?> Build(HostRunResult run, World world)
     {
-        var sorted = run.FrameMs.ToArray();
-        Array.Sort(sorted);
         var stats = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["frames"] = run.Frames,
             ["seconds"] = Math.Round(run.Seconds, 3),
             ["fps"] = run.Seconds > 0 ? Math.Round(run.Frames / run.Seconds, 1) : 0,
-            ["frameMsMedian"] = Math.Round(Percentile(sorted, 0.5), 3),
-            ["frameMsP99"] = Math.Round(Percentile(sorted, 0.99), 3),
-            ["frameMsMax"] = sorted.Length > 0 ? Math.Round(sorted[^1], 3) : 0,
-            // The same after the first two seconds, when the code is compiled and the first level is built.
-            ["frameMsMedianWarm"] = Math.Round(Percentile(Warm(run.FrameMs), 0.5), 3),
-            ["frameMsP99Warm"] = Math.Round(Percentile(Warm(run.FrameMs), 0.99), 3),
+            ["frameMsMedian"] = Ms(run.FrameMs, 0.5),
+            ["frameMsP99"] = Ms(run.FrameMs, 0.99),
+            ["frameMsMax"] = Ms(run.FrameMs, 1),
+            // The same after the warm-up, when the code is compiled and the first level is built.
+            ["frameMsMedianWarm"] = Ms(run.WarmFrameMs, 0.5),
+            ["frameMsP99Warm"] = Ms(run.WarmFrameMs, 0.99),
             ["gcGen0"] = GC.CollectionCount(0),
             ["gcGen1"] = GC.CollectionCount(1),
             ["gcGen2"] = GC.CollectionCount(2),
@@ -40,22 +38,8 @@ internal static class StatsReport
         return stats;
     }
 
-    private const int WarmUpFrames = 120;
-
-    private static double[] Warm(List<double> frameMs)
-    {
-        var warm = frameMs.Count > WarmUpFrames ? frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames).ToArray() : Array.Empty<double>();
-        Array.Sort(warm);
-        return warm;
-    }
-
-    /// <summary>Nearest-rank percentile of sorted values.</summary>
-    public static double Percentile(double[] sorted, double p)
-    {
-        if (sorted.Length == 0) return 0;
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
+    /// <summary>A percentile of durations in milliseconds, as the report shows it (p = 1 is the maximum).</summary>
+    public static double Ms(DurationHistogram durations, double p) => Math.Round(durations.Percentile(p), 3);
 
     public static void Write(string path, Dictionary<string, object?> stats)
     {

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Spindrome.Engine.Tests;
 
-public sealed class StoreTests : IDisposable
+public sealed partial class StoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("spindrome-store-").FullName;
     private readonly Log _log = new() { ToConsole = false };
@@ -44,7 +44,8 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("now text", reopened.GetString("kind"));
         Assert.Equal(-1, reopened.GetInt("kind", -1));
         Assert.False(reopened.HasKey("gone"));
-        Assert.Empty(_log.Recent);
+        // Reading a key as the other kind is the one thing worth a line.
+        Assert.Collection(_log.Recent, l => Assert.Contains("'digits' holds a text", l), l => Assert.Contains("'kind' holds a text", l));
     }
 
     public static TheoryData<string> StoreKinds => new() { "memory", "sqlite" };
@@ -98,14 +99,17 @@ public sealed class StoreTests : IDisposable
     private const string WriterVariable = "SPINDROME_STORE_WRITER";
     private const int WriterKeys = 1_000_000;
 
-    /// <summary>Child-process mode of this assembly: writes keys and reports each write once it has returned.</summary>
+    /// <summary>Child-process mode of this assembly: writes keys and reports each write once it has returned. The game's
+    /// writes wait a few milliseconds at most (a slow disk leaves a returned write queued for the writer); here each
+    /// one waits for its commit, so what the kill checks is that a commit survives it.</summary>
     [ModuleInitializer]
 #pragma warning disable CA2255 // the test assembly doubles as the writer process, so it needs a hook before Main
     internal static void RunAsWriterWhenAsked()
 #pragma warning restore CA2255
     {
         if (Environment.GetEnvironmentVariable(WriterVariable) is not { } path) return;
-        var store = SqliteSettingsStore.Open(path, new Log { ToConsole = false });
+        var store = (SqliteSettingsStore)SqliteSettingsStore.Open(path, new Log { ToConsole = false });
+        store.WriteWait = TimeSpan.FromMinutes(1);
         for (var i = 0; i < WriterKeys; i++)
         {
             store.SetInt($"k{i}", i);
@@ -276,6 +280,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("Linux", "XDG_CACHE_HOME=relative;HOME=@/home", "-", "@/home/.cache/spindrome")]
     [InlineData("Linux", "XDG_CACHE_HOME=@/xcache", "@/data", "@/data/cache")]    // --data-dir keeps everything in it
     [InlineData("Linux", "XDG_CACHE_HOME=@/a-file/sub", "-", "@/data/cache")]    // cannot be made: the data folder's
+    [InlineData("Linux", "USER=someone", "-", "@/data/cache")]                     // no home: never a name in the shared temp
     [InlineData("Windows", "LOCALAPPDATA=@/local;APPDATA=@/roaming", "-", "@/local/Spindrome/Cache")]
     [InlineData("MacOS", "HOME=@/home", "-", "@/home/Library/Caches/Spindrome")]
     public void CacheDirectoryFollowsThePlatform(string os, string env, string overrideDir, string expected)

@@ -149,4 +149,42 @@ public sealed class LocalisationTests : IDisposable
         foreach (var car in cars.carList) keys.Add(car.GetComponent<CarModel>()!.carName);
         foreach (var key in keys) Assert.True(table.ContainsKey(key), $"{device}: {key}");
     }
+
+    /// <summary>Rows are cut at line feeds only, so a checkout that turned them into CR LF would end every Spanish
+    /// text (the last column) in a stray quote and carriage return. Git is asked to check the table out the way a
+    /// Windows machine would, and must still write line feeds.</summary>
+    [SkippableFact]
+    public void The_table_keeps_line_feeds_in_any_checkout()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Spindrome.slnx"))) root = Path.GetDirectoryName(root);
+        Skip.If(root is null || !Directory.Exists(Path.Combine(root, ".git")) && !File.Exists(Path.Combine(root, ".git")),
+            "not run from a git checkout");
+        const string table = "src/Game/content/localisation.csv";
+        Assert.DoesNotContain((byte)'\r', File.ReadAllBytes(Path.Combine(root!, table)));
+
+        var git = new System.Diagnostics.ProcessStartInfo("git", ["-c", "core.autocrlf=true", "-c", "core.eol=crlf", "checkout-index", "--temp", "--", table])
+        {
+            WorkingDirectory = root!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(git)!; }
+        catch (System.ComponentModel.Win32Exception) { throw new SkipException("git is not installed"); }
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        var temp = Path.Combine(root!, output.Split('\t')[0]);
+        try
+        {
+            var bytes = File.ReadAllBytes(temp);
+            Assert.DoesNotContain((byte)'\r', bytes);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root!, table)), bytes);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
 }

@@ -27,6 +27,19 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
+    [Theory]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--data-dir", "\t ")]
+    [InlineData("--data-dir= ", null)]
+    public void ABlankDataDirIsABadOptionNotTheDefaultFolder(string first, string? second)
+    {
+        var args = second is null ? new[] { first } : new[] { first, second };
+        var run = SpindromeProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--data-dir", run.Stderr);
+        Assert.Contains("usage: Spindrome", run.Stderr);
+    }
+
     [Fact]
     public void HelpListsEveryOptionAndExits0()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Spindrome.Smoke.Tests;
@@ -23,21 +24,91 @@ internal static class SpindromeProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
+        using var running = Start(args, env);
+        return running.WaitForExit(timeoutSeconds);
+    }
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DllPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
                 if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        return new Running(Process.Start(psi)!);
+    }
+
+    /// <summary>A copy of the game still running: its output so far, a wait for a line, a polite stop.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly BlockingCollection<string> _lines = new();
+        private readonly System.Text.StringBuilder _out = new(), _err = new();
+        private readonly TaskCompletionSource _outDone = new(), _errDone = new();
+
+        public Running(Process p)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Spindrome did not exit within {timeoutSeconds} s; stderr so far: {stderr.Result}");
+            _p = p;
+            p.OutputDataReceived += (_, e) => Take(e.Data, _out, _outDone);
+            p.ErrorDataReceived += (_, e) => Take(e.Data, _err, _errDone);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+
+        private void Take(string? line, System.Text.StringBuilder into, TaskCompletionSource done)
+        {
+            if (line is null) { done.TrySetResult(); return; }
+            lock (into) into.AppendLine(line);
+            _lines.Add(line);
+        }
+
+        public int Id => _p.Id;
+        public bool HasExited => _p.HasExited;
+
+        /// <summary>Waits until a line of either stream contains the text; false when the process ended first.</summary>
+        public bool WaitForLine(string text, int timeoutSeconds = 60)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (_lines.TryTake(out var line, 100))
+                {
+                    if (line.Contains(text, StringComparison.Ordinal)) return true;
+                }
+                else if (_p.HasExited && _outDone.Task.IsCompleted && _errDone.Task.IsCompleted && _lines.Count == 0) return false;
+            }
+            return false;
+        }
+
+        /// <summary>Asks the game to quit as a desktop session would at log-out (SIGTERM).</summary>
+        public void Terminate()
+        {
+            if (!_p.HasExited) Assert.Equal(0, kill(_p.Id, 15));
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        public Result WaitForExit(int timeoutSeconds = 120)
+        {
+            if (!_p.WaitForExit(timeoutSeconds * 1000))
+            {
+                _p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"Spindrome did not exit within {timeoutSeconds} s; stderr so far: {Text(_err)}");
+            }
+            _p.WaitForExit();
+            Task.WaitAll([_outDone.Task, _errDone.Task], 10_000);
+            return new Result(_p.ExitCode, Text(_out), Text(_err));
+        }
+
+        private static string Text(System.Text.StringBuilder b) { lock (b) return b.ToString(); }
+
+        public void Dispose()
+        {
+            try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
     }
 }

@@ -75,12 +75,5 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
-    private void RequireDisplay()
-    {
-        if (_display.Display != null) return;
-        // CI must have the window test; a developer's machine without Xvfb may skip it.
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail($"the window test cannot run: {_display.Problem}. scripts/test.sh installs Xvfb with apt-get.");
-        Skip.If(true, $"window test skipped: {_display.Problem}");
-    }
+    private void RequireDisplay() => _display.Require();
 }

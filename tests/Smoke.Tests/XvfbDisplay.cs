@@ -23,13 +23,37 @@ public sealed class XvfbDisplay : IDisposable
         }
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) { Display = own; return; }
+        // -noreset: a server that resets when its last client leaves makes a starting window race the reset.
+        (_xvfb, Display, Problem) = Start("-noreset");
+    }
+
+    private XvfbDisplay(Process? xvfb, string? display, string? problem)
+    {
+        _xvfb = xvfb;
+        Display = display;
+        Problem = problem;
+    }
+
+    /// <summary>A private server of this test's own with extra arguments (such as "-terminate" or "-extension GLX").</summary>
+    public static XvfbDisplay Private(string arguments)
+    {
+        if (!OperatingSystem.IsLinux()) return new XvfbDisplay(null, null, "Xvfb is a Linux test tool");
+        var (p, d, problem) = Start(arguments);
+        return new XvfbDisplay(p, d, problem);
+    }
+
+    private static (Process?, string?, string?) Start(string arguments)
+    {
         var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null) { Problem = "Xvfb is not installed (apt-get install xvfb), and there is no DISPLAY"; return; }
-        for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        if (xvfb is null) return (null, null, "Xvfb is not installed (apt-get install xvfb), and there is no DISPLAY");
+        // High numbers, away from the displays people pick by hand.
+        for (int n = 1000 + Environment.ProcessId % 500, tries = 0; tries < 200; n++, tries++)
         {
             // A lock file or socket means another server holds the number.
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
+            // -displayfd says when the server takes connections, without connecting to it: a client that came and
+            // went would already reset (or end) a server started without -noreset.
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -displayfd 1 -screen 0 1024x1024x24 -nolisten tcp {arguments}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -37,42 +61,14 @@ public sealed class XvfbDisplay : IDisposable
             })!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            // The socket can appear before the server takes connections: wait until a client really gets in.
-            while (DateTime.UtcNow < deadline && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && Answers($":{n}"))) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Answers($":{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(10)) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture) && !p.HasExited)
+                return (p, $":{n}", null);
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             p.Dispose();
         }
-        Problem = "Xvfb did not start on any free display number";
+        return (null, null, "Xvfb did not start on any free display number");
     }
-
-    private static bool Answers(string display)
-    {
-        try
-        {
-            var h = XOpenDisplay(display);
-            if (h == IntPtr.Zero) return false;
-            XCloseDisplay(h);
-            return true;
-        }
-        catch (DllNotFoundException)
-        {
-            return true; // no client library to ask with: trust the socket
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string display);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     private static string? FindOnPath(string name)
     {
@@ -82,6 +78,16 @@ public sealed class XvfbDisplay : IDisposable
             if (File.Exists(f)) return f;
         }
         return null;
+    }
+
+    /// <summary>Fails under CI, skips elsewhere, when there is no display to test on.</summary>
+    public void Require()
+    {
+        if (Display != null) return;
+        // CI must have the window tests; a developer's machine without Xvfb may skip them.
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail($"the window test cannot run: {Problem}. scripts/test.sh installs Xvfb with apt-get.");
+        Skip.If(true, $"window test skipped: {Problem}");
     }
 
     public void Dispose()

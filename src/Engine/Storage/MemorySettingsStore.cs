@@ -3,8 +3,13 @@ namespace Spindrome.Engine;
 /// <summary>Settings store that keeps values only for the life of the process (tests, and the fallback when no file can be written).</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly SettingsCache _cache = new();
+    private readonly SettingsCache _cache;
     private readonly Lock _gate = new();
+
+    public MemorySettingsStore() : this(new SettingsCache()) { }
+
+    /// <summary>Starts from values already read (what could be read of a file the game may not write).</summary>
+    internal MemorySettingsStore(SettingsCache values) { _cache = values; }
 
     public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _cache.GetInt(key, defaultValue); }
     public void SetInt(string key, int value) { lock (_gate) _cache.SetInt(key, value); }

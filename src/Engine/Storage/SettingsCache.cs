@@ -8,16 +8,27 @@ internal sealed class SettingsCache
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue)
+    public int Count => _entries.Count;
+
+    public int GetInt(string key, int defaultValue) => GetInt(key, defaultValue, out _);
+
+    /// <summary>The integer under the key; <paramref name="otherKind"/> tells a text under it from an absent key.</summary>
+    public int GetInt(string key, int defaultValue, out bool otherKind)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out var e) && e.Text is null ? e.Int : defaultValue;
+        if (!_entries.TryGetValue(key, out var e)) { otherKind = false; return defaultValue; }
+        otherKind = e.Text is not null;
+        return otherKind ? defaultValue : e.Int;
     }
 
-    public string GetString(string key, string defaultValue)
+    public string GetString(string key, string defaultValue) => GetString(key, defaultValue, out _);
+
+    public string GetString(string key, string defaultValue, out bool otherKind)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out var e) && e.Text is not null ? e.Text : defaultValue;
+        if (!_entries.TryGetValue(key, out var e)) { otherKind = false; return defaultValue; }
+        otherKind = e.Text is null;
+        return e.Text ?? defaultValue;
     }
 
     public bool HasKey(string key)
@@ -50,4 +61,20 @@ internal sealed class SettingsCache
         ArgumentNullException.ThrowIfNull(key);
         return _entries.Remove(key);
     }
+
+    /// <summary>Every entry as a write, for a file that has to be filled from scratch.</summary>
+    public void CopyTo(Dictionary<string, StoreWrite> writes)
+    {
+        foreach (var (key, e) in _entries) writes[key] = e.Text is null ? StoreWrite.Int(e.Int) : StoreWrite.Text(e.Text);
+    }
+}
+
+/// <summary>One change waiting for the disk: the key's latest integer or text, or its deletion.</summary>
+internal readonly record struct StoreWrite(StoreWrite.Kind What, int Number, string? Value)
+{
+    public enum Kind : byte { Int, Text, Delete }
+
+    public static StoreWrite Int(int value) => new(Kind.Int, value, null);
+    public static StoreWrite Text(string value) => new(Kind.Text, 0, value);
+    public static StoreWrite Delete() => new(Kind.Delete, 0, null);
 }

@@ -14,7 +14,9 @@ public class DelayHandler : Component
         var stored = Store.GetString("date_time", DefaultDateTime);
         // A value that does not read back (an older format, a damaged store) counts as long ago, so the
         // player gets the bar and the key is rewritten in the good format.
-        if (!DateTime.TryParseExact(stored, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
+        // A time still to come (the clock was once set wrong) counts the same way; otherwise the bar would hide
+        // until that date.
+        if (!DateTime.TryParseExact(stored, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) || last > now)
             last = DateTime.MinValue;
         double hours = (now - last).TotalHours;
         if (hours > 12.0)

@@ -251,7 +251,7 @@ public class GameManager : Component
     IEnumerator<object?> ComputeScore()
     {
         _showedHighPop = false;
-        score += 1;
+        score = Capped(score, 1);
         _scoreWait.Seconds = scoreInterval;
         yield return _scoreWait;
         while (true)
@@ -267,7 +267,7 @@ public class GameManager : Component
                     uiGM.PopUpTop(LocalisationSystem.GetLocalisedValue("popup_highscore"), 1f);
                 }
             }
-            score += 1;
+            score = Capped(score, 1);
             _scoreWait.Seconds = scoreInterval;
             yield return _scoreWait;
         }
@@ -275,11 +275,14 @@ public class GameManager : Component
 
     public void addCoin(int coin)
     {
-        if (selectedLevel == null || selectedLevel.levelName != "Gold") coinsInRun += coin;
-        coinCount += coin;
+        if (selectedLevel == null || selectedLevel.levelName != "Gold") coinsInRun = Capped(coinsInRun, coin);
+        coinCount = Capped(coinCount, coin);
         uiGM.DiplayCoinCount(coinCount);
         Store.SetInt("coinCount", coinCount);
     }
+
+    // A balance or score at the largest 32-bit number stays there: wrapping would make it negative.
+    static int Capped(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
 
     public void addChicken()
     {

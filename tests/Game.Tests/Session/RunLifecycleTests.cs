@@ -76,6 +76,7 @@ public class RunLifecycleTests
     [InlineData("14/03/2026 09:00:00", 2026, 3, 14, 21, 1, true)]
     [InlineData("not a date", 2026, 3, 14, 9, 0, true)]             // unreadable: counts as long ago
     [InlineData("2026-03-14T08:00:00", 2026, 3, 14, 9, 0, true)]    // another format: likewise, and rewritten
+    [InlineData("14/03/2027 09:00:00", 2026, 3, 14, 9, 0, true)]    // in the future (a clock once wrong): due, and rewritten
     public void FreeCoinsTimer(string stored, int y, int mo, int d, int h, int mi, bool due)
     {
         var store = new MemorySettingsStore();
@@ -193,6 +194,30 @@ public class RunLifecycleTests
         f.Gm.addCoin(1);
         f.Crash();
         Assert.True(f.Gm.showingGift);
+    }
+
+    [Fact]
+    public void CoinsAndScoreStopAtTheLargestNumberInsteadOfTurningNegative()
+    {
+        var f = new SessionFixture(s => { s.SetInt("coinCount", int.MaxValue - 3); s.SetInt("first_ever", 0); });
+        var gm = f.Gm;
+        f.StartRun();
+        gm.addCoin(5);
+        gm.addCoin(5);
+        Assert.Equal(int.MaxValue, gm.coinCount);
+        Assert.Equal(int.MaxValue, f.Store.GetInt("coinCount"));
+        Assert.Equal(10, gm.coinsInRun);
+
+        gm.coinsInRun = int.MaxValue - 1;
+        gm.addCoin(5);
+        Assert.Equal(int.MaxValue, gm.coinsInRun);
+
+        gm.score = int.MaxValue - 1;
+        f.Seconds(0.5f);
+        Assert.Equal(int.MaxValue, gm.score);
+        f.Crash();
+        Assert.Equal(int.MaxValue, f.Store.GetInt("highscore"));
+        Assert.Equal(int.MaxValue, f.Store.GetInt("coinCount"));
     }
 
     [Fact]

@@ -1,0 +1,110 @@
+using System.Text.Json;
+
+namespace Spindrome.Smoke.Tests;
+
+/// <summary>The real executable against displays that trip raylib, endless runs, and a second copy on one data folder.</summary>
+public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("spindrome-window-").FullName;
+
+    public WindowFaultTests(XvfbDisplay display) { _display = display; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    // A server of the test's own where it can: windows on a shared display take the focus from each other, and a
+    // window that loses it pauses its game.
+    private XvfbDisplay OwnOrShared()
+    {
+        var own = XvfbDisplay.Private("-noreset");
+        if (own.Display != null) return own;
+        own.Dispose();
+        _display.Require();
+        return _display;
+    }
+
+    private static Dictionary<string, string?> On(XvfbDisplay display) => new() { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+
+    [SkippableFact]
+    public void TheWindowOpensOnAServerThatEndsWithItsLastClient()
+    {
+        // Without -noreset and with -terminate, a display check that lets go of its connection before the window
+        // is up leaves no server for the window at all.
+        using var x = XvfbDisplay.Private("-terminate");
+        x.Require();
+        var stats = Path.Combine(_dir, "stats.json");
+        var run = SpindromeProcess.Run(["--frames", "30", "--stats", stats, "--data-dir", Data, "--silent"], On(x));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [SkippableFact]
+    public void ADisplayWithoutOpenGlIsAOneLineErrorAndExitCode1()
+    {
+        using var x = XvfbDisplay.Private("-noreset -extension GLX");
+        x.Require();
+        var run = SpindromeProcess.Run(["--frames", "30", "--data-dir", Data, "--silent"], On(x));
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var ours = run.Stderr.Split('\n').Where(l => l.StartsWith("Spindrome: ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(ours);
+        Assert.Contains("OpenGL", line);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [SkippableFact]
+    public void AnyFrameCountWorksAndAPoliteStopStillWritesTheStats()
+    {
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
+        var stats = Path.Combine(_dir, "endless.json");
+        using var game = SpindromeProcess.Start(["--frames", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--stats", stats, "--data-dir", Data, "--silent"], On(x));
+        if (!game.WaitForLine("host: window")) Assert.Fail("the window never came up: " + game.WaitForExit().Stderr);
+        Thread.Sleep(1500); // let it draw some frames
+
+        game.Terminate();
+        var run = game.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("frames").GetInt32() > 0);
+        double median = root.GetProperty("frameMsMedian").GetDouble(), p99 = root.GetProperty("frameMsP99").GetDouble();
+        Assert.True(median > 0 && p99 >= median && root.GetProperty("frameMsMax").GetDouble() >= p99, $"median {median}, p99 {p99}");
+    }
+
+    [SkippableFact]
+    public void ASecondCopyOnTheSameFolderSaysSoAndLeavesTheFirstPlaying()
+    {
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
+        // Far more frames than the test lasts; it ends the first copy itself.
+        using var first = SpindromeProcess.Start(["--frames", "1000000", "--autoplay", "--seed", "3", "--data-dir", Data, "--silent"], On(x));
+        if (!first.WaitForLine("host: window")) Assert.Fail("the first copy never came up: " + first.WaitForExit().Stderr);
+
+        var second = SpindromeProcess.Run(["--frames", "30", "--autoplay", "--data-dir", Data, "--silent"], On(x));
+        Assert.True(second.ExitCode == 3, $"exit code {second.ExitCode}\n{second.Stderr}");
+        var said = Assert.Single(second.Stderr.Split('\n'), l => l.StartsWith("Spindrome: ", StringComparison.Ordinal));
+        Assert.Contains("already running", said);
+        Assert.Contains(Path.GetFullPath(Data), said);
+        Assert.False(first.HasExited);
+
+        first.Terminate();
+        var firstRun = first.WaitForExit();
+        Assert.True(firstRun.ExitCode == 0, $"exit code {firstRun.ExitCode}\n{firstRun.Stderr}");
+        // The second copy touched none of the first one's files, not even the log.
+        Assert.Single(File.ReadAllLines(Path.Combine(Data, "spindrome.log")), l => l.Contains("Spindrome starting", StringComparison.Ordinal));
+
+        // Once the first has gone the folder is free again.
+        var third = SpindromeProcess.Run(["--frames", "5", "--data-dir", Data, "--silent"], On(x));
+        Assert.True(third.ExitCode == 0, $"exit code {third.ExitCode}\n{third.Stderr}");
+    }
+}
