@@ -40,6 +40,18 @@ public sealed class HostRunResult
     public int LastShadowCasters { get; internal set; }
     public int LastUiElements { get; internal set; }
     public int UploadedMeshes { get; internal set; }
+
+    /// <summary>Frames the warm figures leave out: the code is compiling and the first level is built.</summary>
+    public const int WarmUpFrames = 120;
+    /// <summary>Time of <see cref="HostOptions.BeforeStep"/> (the bot) each frame; <see cref="FrameMs"/> leaves it out.</summary>
+    public MsHistogram BeforeStepMs { get; } = new();
+    /// <summary>What the last frame drew, and the sums over the warm frames.</summary>
+    public FrameLoad LastLoad { get; internal set; }
+    public FrameLoad WarmLoad;
+    public long WarmLoadFrames { get; internal set; }
+    public AllocationFigures Allocations { get; } = new();
+    /// <summary>From the process start to the first frame shown.</summary>
+    public double FirstFrameSeconds { get; internal set; }
 }
 
 /// <summary>Raised when no window can be opened (no display, no OpenGL 3.3).</summary>
@@ -141,9 +153,11 @@ public sealed class DesktopHost : IDisposable
         long previousStart = 0;
         bool everFocused = false, paused = false, quitting = false;
         int frame = 0;
+        var capture = FrameCapture.Requested();
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib_cs.Raylib.WindowShouldClose()) quitting = true;
             bool last = quitting || (_options.MaxFrames > 0 && frame + 1 >= _options.MaxFrames);
             // A window closed without a frame limit still gets its "last frame" screenshot.
@@ -169,12 +183,20 @@ public sealed class DesktopHost : IDisposable
             int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
             float dt = previousStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
-            _options.BeforeStep?.Invoke(world);
+            long botTicks = 0;
+            if (_options.BeforeStep is { } beforeStep)
+            {
+                long b0 = Stopwatch.GetTimestamp();
+                beforeStep(world);
+                botTicks = Stopwatch.GetTimestamp() - b0;
+                result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+            }
             // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
             world.Step(Math.Clamp(dt, 0f, 0.1f));
             _options.AfterStep?.Invoke(world);
             frame++;
 
+            if (capture is { } c && c.Frame == frame) _renderer!.Capture = _ui!.Capture = new FrameCapture();
             _extractor!.Extract(world, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation);
             if (_frame.HasCamera)
@@ -184,6 +206,14 @@ public sealed class DesktopHost : IDisposable
             }
             else _pipeline.ClearWithoutScene();
             _ui!.Draw(world, w, h);
+            var load = _renderer!.LastLoad;
+            _ui.AddLoad(ref load);
+            if (_renderer.Capture is { } written)
+            {
+                written.Write(capture!.Value.Path);
+                _renderer.Capture = _ui.Capture = null;
+                _log.Info($"host: frame {frame} written down to {capture.Value.Path}");
+            }
 
             long shotTicks = 0;
             var requested = world.TakeScreenshotRequest();
@@ -198,7 +228,15 @@ public sealed class DesktopHost : IDisposable
             _pipeline.EndFrame();
 
             long end = Stopwatch.GetTimestamp();
-            result.FrameMs.Add(Stopwatch.GetElapsedTime(start, end - shotTicks).TotalMilliseconds);
+            if (frame == 1) result.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            result.FrameMs.Add(Stopwatch.GetElapsedTime(start, end - shotTicks - botTicks).TotalMilliseconds);
+            result.LastLoad = load;
+            if (frame > HostRunResult.WarmUpFrames)
+            {
+                result.WarmLoad.Add(load);
+                result.WarmLoadFrames++;
+                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+            }
             result.LastDrawCalls = _renderer!.LastDrawCalls;
             result.LastVisibleMeshes = _renderer.LastVisibleMeshes;
             result.LastShadowCasters = _renderer.LastShadowCasters;
@@ -210,6 +248,7 @@ public sealed class DesktopHost : IDisposable
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
+        _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");
         return result;
     }
 

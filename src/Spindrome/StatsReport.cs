@@ -34,13 +34,44 @@ internal static class StatsReport
             ["uiElements"] = run.LastUiElements,
             ["uploadedMeshes"] = run.UploadedMeshes,
             ["scene"] = world.CurrentScene,
+            // Frame times above leave the bot out; its own time per frame is here.
+            ["botMsMedian"] = Math.Round(run.BeforeStepMs.Percentile(0.5), 3),
+            ["botMsP99"] = Math.Round(run.BeforeStepMs.Percentile(0.99), 3),
+            ["triangles"] = PerFrame(run.WarmLoad.Triangles, run),
+            ["shadowTriangles"] = PerFrame(run.WarmLoad.ShadowTriangles, run),
+            ["load"] = Load(run),
+            ["allocatedBytesPerWarmFrame"] = run.Allocations.WarmFrames > 0 ? Math.Round(run.Allocations.WarmBytes / (double)run.Allocations.WarmFrames, 1) : 0,
+            ["allocatingWarmFrames"] = run.Allocations.AllocatingFrames,
+            ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,
+            ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
         };
         // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.
         foreach (var (key, value) in world.Report) stats.TryAdd(key, value);
         return stats;
     }
 
-    private const int WarmUpFrames = 120;
+    private const int WarmUpFrames = HostRunResult.WarmUpFrames;
+
+    /// <summary>Mean per warm frame (the last frame's figure when the run was too short to warm up).</summary>
+    private static double PerFrame(long warmSum, HostRunResult run) =>
+        run.WarmLoadFrames > 0 ? Math.Round(warmSum / (double)run.WarmLoadFrames, 1) : 0;
+
+    /// <summary>What a warm frame drew on average: the figures a plain program needs to draw the same.</summary>
+    private static Dictionary<string, double> Load(HostRunResult run)
+    {
+        var l = run.WarmLoad;
+        return new Dictionary<string, double>(StringComparer.Ordinal)
+        {
+            ["drawCalls"] = PerFrame(l.DrawCalls, run),
+            ["instances"] = PerFrame(l.Instances, run),
+            ["shadowDrawCalls"] = PerFrame(l.ShadowDrawCalls, run),
+            ["shadowInstances"] = PerFrame(l.ShadowInstances, run),
+            ["uiImages"] = PerFrame(l.UiImages, run),
+            ["uiTexts"] = PerFrame(l.UiTexts, run),
+            ["uiGlyphs"] = PerFrame(l.UiGlyphs, run),
+            ["uiDrawCalls"] = PerFrame(l.UiDrawCalls, run),
+        };
+    }
 
     private static double[] Warm(List<double> frameMs)
     {

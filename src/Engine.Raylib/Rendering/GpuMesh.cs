@@ -24,6 +24,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int TriangleCount { get; private set; }
     /// <summary>Frame this mesh was last drawn, so meshes nobody draws any more can be released.</summary>
     public long LastUsedFrame { get; set; }
+    /// <summary>The engine mesh this was uploaded from.</summary>
+    public Mesh Source { get; private set; } = null!;
     /// <summary>Small id the renderer sorts draws by; -1 until it first sees the mesh.</summary>
     public int RendererId { get; set; } = -1;
 
@@ -34,9 +36,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Uploads the arrays. Missing normals get face normals; missing colours are white; missing indices mean a plain triangle list.</summary>
-    public static GpuMesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices)
+    public static GpuMesh Upload(Mesh source, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices)
     {
-        var mesh = new GpuMesh();
+        var mesh = new GpuMesh { Source = source };
         int[] tri = indices.Length > 0 ? indices.ToArray() : Sequence(positions.Length - positions.Length % 3);
         Vector3[] nrm = normals.Length == positions.Length ? normals.ToArray() : FaceNormals(positions, tri);
         mesh.Measure(positions, nrm, tri);

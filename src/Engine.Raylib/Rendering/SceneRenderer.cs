@@ -34,6 +34,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastVisibleMeshes { get; private set; }
     public int LastShadowCasters { get; private set; }
+    /// <summary>Draw calls, instances and triangles of the last frame's scene and shadow passes.</summary>
+    public FrameLoad LastLoad => _load;
+    /// <summary>Set for one frame to write down what it draws.</summary>
+    public FrameCapture? Capture { get; set; }
+    private FrameLoad _load;
 
     private struct LitLocations
     {
@@ -105,6 +110,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShadowCasters = casters;
         WriteInstances(frame, visible + transparent + casters);
         LastDrawCalls = 0;
+        _load = default;
+        Capture?.Scene(frame, w, h, ShadowMapSize, ShadowRadius);
+        _countFrame = frame;
 
         if (shadows) RenderShadowMap(lightViewProj, visible + transparent, visible + transparent + casters);
 
@@ -154,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
                 mesh.DrawInstanced(_instanceVbo, k, 1);
                 LastDrawCalls++;
+                Count(frame, mesh, k, 1, shadow: false, transparent: true);
             }
             Rlgl.DisableShader();
             Rlgl.EnableDepthMask();
@@ -186,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             while (end < to && (int)(_keys[end] >> 36) == id) end++;
             _meshById[id]!.DrawInstanced(_instanceVbo, k, end - k);
             LastDrawCalls++;
+            Count(_countFrame!, _meshById[id]!, k, end - k, shadow: true, transparent: false);
             k = end;
         }
         Rlgl.DisableShader();
@@ -217,7 +227,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
             mesh.DrawInstanced(_instanceVbo, start, length);
             LastDrawCalls++;
+            Count(_countFrame!, mesh, start, length, shadow: false, transparent: false);
         }
+    }
+
+    private RenderFrame? _countFrame;
+
+    private void Count(RenderFrame frame, GpuMesh mesh, int first, int count, bool shadow, bool transparent)
+    {
+        if (shadow) { _load.ShadowDrawCalls++; _load.ShadowInstances += count; _load.ShadowTriangles += (long)mesh.TriangleCount * count; }
+        else { _load.DrawCalls++; _load.Instances += count; _load.Triangles += (long)mesh.TriangleCount * count; }
+        if (Capture is null) return;
+        var items = new MeshDraw[count];
+        for (int i = 0; i < count; i++) items[i] = frame.Meshes[(int)(_keys[first + i] & 0xFFFFF)];
+        if (shadow) Capture.ShadowDraw(mesh, mesh.TriangleCount * 3, items);
+        else Capture.MainDraw(mesh, transparent, items);
     }
 
     /// <summary>A gradient by view elevation, coloured per vertex of a coarse screen grid (no per-pixel work).</summary>
@@ -390,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
-            foreach (var trail in frame.Trails) EmitTrail(trail, camPos);
+            foreach (var trail in frame.Trails) EmitTrail(trail, camPos, Capture);
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -402,6 +426,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in CollectionsMarshal.AsSpan(frame.Particles))
             {
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Capture?.Particle(p.Position, p.Size, p.Color);
                 Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
                 Rlgl.Normal3f(0, 0, 1);
                 Vert(p.Position - r + u, 0, 0);
@@ -422,7 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static void EmitTrail(TrailDraw trail, Vector3 camPos)
+    private static void EmitTrail(TrailDraw trail, Vector3 camPos, FrameCapture? capture)
     {
         var pts = CollectionsMarshal.AsSpan(trail.Points);
         if (pts.Length < 2) return;
@@ -441,6 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float alpha = trail.Color.W * t;
             if (i > 0)
             {
+                capture?.TrailQuad(prevL, l, r, prevR);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, prevA); Vert(prevL, 0, 0);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(l, 0, 1);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(r, 1, 1);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Spindrome.Engine.Raylib.Rendering;
 
 namespace Spindrome.Engine.Raylib.Ui;
 
@@ -21,6 +22,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Images and texts drawn in the last frame, for the stats report.</summary>
     public int LastElements { get; private set; }
+    /// <summary>Set for one frame to write down what it draws.</summary>
+    public FrameCapture? Capture { get; set; }
+    private int _images, _texts, _glyphs, _drawCalls;
+
+    /// <summary>Adds the last frame's UI figures to a frame's load.</summary>
+    public void AddLoad(ref FrameLoad load)
+    {
+        load.UiImages += _images; load.UiTexts += _texts; load.UiGlyphs += _glyphs; load.UiDrawCalls += _drawCalls;
+    }
 
     public UiRenderer(Log log)
     {
@@ -72,6 +82,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         LastElements = 0;
+        _images = _texts = _glyphs = _drawCalls = 0;
         var canvases = world.Ui.Canvases;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -103,8 +114,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if ((image != null || text != null) && world.Ui.TryGetRect(o, out var rect))
         {
             var m = rect.ToCanvas * toScreen;
-            if (image != null && image.Color.A > 0.002f) { DrawImage(image, rect, m); LastElements++; }
-            if (text != null && !string.IsNullOrEmpty(text.Value) && text.Color.A > 0.002f) { DrawText(text, rect, m); LastElements++; }
+            if (image != null && image.Color.A > 0.002f) { DrawImage(image, rect, m); LastElements++; _images++; }
+            if (text != null && !string.IsNullOrEmpty(text.Value) && text.Color.A > 0.002f) { DrawText(text, rect, m); LastElements++; _texts++; }
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Walk(world, children[i].SceneObject, toScreen);
@@ -128,6 +139,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         BeginIconMode();
         Rlgl.DrawRenderBatchActive();
+        _drawCalls++;
+        if (Capture != null)
+        {
+            var a = Vector2.Transform(rect.Min, m); var b = Vector2.Transform(rect.Min + rect.Size, m);
+            Capture.Image(Vector2.Min(a, b), Vector2.Max(a, b), new Vector4(image.Color.R, image.Color.G, image.Color.B, image.Color.A), radius, image.Sprite);
+        }
         Raylib_cs.Raylib.SetShaderValue(_icon, _iconLoc, &id, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_icon, _sizeLoc, &sizePx, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.SetShaderValue(_icon, _radiusLoc, &radius, ShaderUniformDataType.Float);
@@ -190,6 +207,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         float top = rect.Min.Y + rect.Size.Y * 0.5f + lines * lineHeight * 0.5f;
 
         var c = text.Color;
+        _drawCalls++;
+        if (Capture != null)
+        {
+            var corner = Vector2.Transform(new Vector2(rect.Min.X, top), m);
+            Capture.Text(s, corner, size * MathF.Abs(m.M22), new Vector4(c.R, c.G, c.B, c.A), text.Outline);
+        }
         Rlgl.SetTexture(_font.Texture.Id);
         if (text.Outline)
         {
@@ -231,6 +254,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var r = _font.Recs[gi];
                 if (cp != ' ')
                 {
+                    _glyphs++;
                     float x0 = x + (g.OffsetX - pad) * scale + offset.X;
                     float y0 = y - (g.OffsetY - pad) * scale + offset.Y;
                     float x1 = x0 + (r.Width + 2 * pad) * scale;
