@@ -173,8 +173,9 @@ unsafe
     uint depthTex = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
     Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
     var shadowTarget = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize }, Depth = new Texture2D { Id = depthTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 } };
-    var shadowCenter = root.TryGetProperty("shadowCenter", out var sc) ? V3(sc) : camera.Target;
-    var lightCam = new Camera3D(shadowCenter - lightDir * 60f, shadowCenter, Vector3.UnitY, shadowExtent * 2f, CameraProjection.Orthographic);
+    var shadowCenter = light.TryGetProperty("shadowCenter", out var sc) ? V3(sc) : camera.Target;
+    var shadowUp = light.TryGetProperty("shadowUp", out var su) ? V3(su) : Vector3.UnitY;
+    var lightCam = new Camera3D(shadowCenter - lightDir * 60f, shadowCenter, shadowUp, shadowExtent * 2f, CameraProjection.Orthographic);
 
     Font font = fontPath != null ? Raylib.LoadFontEx(fontPath, 96, null, 0) : Raylib.GetFontDefault();
     Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -184,8 +185,12 @@ unsafe
 
     var frameMs = new List<double>(frames);
     int drawCalls = 0;
+    var warmCpuStart = TimeSpan.Zero;
+    int warmFrames = 0;
     for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     {
+        if (frame == 121) warmCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        if (frame > 120) warmFrames++;
         long start = Stopwatch.GetTimestamp();
         drawCalls = 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -275,6 +280,7 @@ unsafe
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < 1.0 / 60)
             if (1.0 / 60 - Stopwatch.GetElapsedTime(start).TotalSeconds > 0.002) Thread.Sleep(1); else Thread.SpinWait(64);
     }
+    double cpuMs = warmFrames > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalMilliseconds / warmFrames : 0;
     Raylib.CloseWindow();
 
     var warm = frameMs.Skip(Math.Min(120, frameMs.Count / 2)).OrderBy(x => x).ToArray();
@@ -282,6 +288,7 @@ unsafe
     var stats = new Dictionary<string, object>
     {
         ["frames"] = frameMs.Count, ["frameMsMedianWarm"] = Math.Round(Pct(0.5), 3), ["frameMsP99Warm"] = Math.Round(Pct(0.99), 3),
+        ["cpuMsPerWarmFrame"] = Math.Round(cpuMs, 3),
         ["drawCalls"] = drawCalls, ["shadowDrawCalls"] = casters.Count,
         ["triangles"] = main.Sum(g => (long)meshes[g.Mesh].I.Length / 3 * g.M.Length),
         ["shadowTriangles"] = casters.Sum(g => (long)g.Count / 3 * g.M.Length),

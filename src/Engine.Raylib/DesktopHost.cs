@@ -50,6 +50,9 @@ public sealed class HostRunResult
     public FrameLoad WarmLoad;
     public long WarmLoadFrames { get; internal set; }
     public AllocationFigures Allocations { get; } = new();
+    /// <summary>Processor time of the whole process (all threads, the GL driver's too) over the warm frames: the frame's work
+    /// on a machine whose other load makes wall-clock times noisy.</summary>
+    public double WarmCpuSeconds { get; internal set; }
     /// <summary>From the process start to the first frame shown.</summary>
     public double FirstFrameSeconds { get; internal set; }
 }
@@ -154,6 +157,9 @@ public sealed class DesktopHost : IDisposable
         bool everFocused = false, paused = false, quitting = false;
         int frame = 0;
         var capture = FrameCapture.Requested();
+        var warmCpuStart = TimeSpan.Zero;
+        // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
+        bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -181,7 +187,7 @@ public sealed class DesktopHost : IDisposable
             _input.Pump(world);
             _audio.Pump(world);
             int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-            float dt = previousStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
             long botTicks = 0;
             if (_options.BeforeStep is { } beforeStep)
@@ -231,6 +237,7 @@ public sealed class DesktopHost : IDisposable
             if (frame == 1) result.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             result.FrameMs.Add(Stopwatch.GetElapsedTime(start, end - shotTicks - botTicks).TotalMilliseconds);
             result.LastLoad = load;
+            if (frame == HostRunResult.WarmUpFrames) warmCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             if (frame > HostRunResult.WarmUpFrames)
             {
                 result.WarmLoad.Add(load);
@@ -247,6 +254,7 @@ public sealed class DesktopHost : IDisposable
         }
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
+        if (frame > HostRunResult.WarmUpFrames) result.WarmCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
         _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");
         return result;

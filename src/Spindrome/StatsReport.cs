@@ -43,6 +43,7 @@ internal static class StatsReport
             ["allocatedBytesPerWarmFrame"] = run.Allocations.WarmFrames > 0 ? Math.Round(run.Allocations.WarmBytes / (double)run.Allocations.WarmFrames, 1) : 0,
             ["allocatingWarmFrames"] = run.Allocations.AllocatingFrames,
             ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,
+            ["cpuMsPerWarmFrame"] = run.WarmLoadFrames > 0 ? Math.Round(run.WarmCpuSeconds * 1000 / run.WarmLoadFrames, 3) : 0,
             ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
         };
         // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.

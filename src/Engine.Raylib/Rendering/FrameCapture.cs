@@ -23,6 +23,7 @@ internal sealed class FrameCapture
     private RenderFrame? _frame;
     private int _width, _height, _shadowMapSize;
     private float _shadowExtent;
+    private Vector3 _shadowCenter, _shadowUp = Vector3.UnitY;
 
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -36,9 +37,18 @@ internal sealed class FrameCapture
         return (frame, v[(colon + 1)..]);
     }
 
-    public void Scene(RenderFrame frame, int width, int height, int shadowMapSize, float shadowExtent)
+    public void Scene(RenderFrame frame, int width, int height, int shadowMapSize, in Matrix4x4 lightViewProj)
     {
-        _frame = frame; _width = width; _height = height; _shadowMapSize = shadowMapSize; _shadowExtent = shadowExtent;
+        _frame = frame; _width = width; _height = height; _shadowMapSize = shadowMapSize;
+        // The map's centre, up and half size in the world, for a plain orthographic light camera.
+        if (Matrix4x4.Invert(lightViewProj, out var inv))
+        {
+            _shadowCenter = Vector3.Transform(Vector3.Zero, inv);
+            var halfX = Vector3.Transform(Vector3.UnitX, inv) - _shadowCenter;
+            var halfY = Vector3.Transform(Vector3.UnitY, inv) - _shadowCenter;
+            _shadowExtent = MathF.Max(halfX.Length(), halfY.Length());
+            if (halfY.LengthSquared() > 0) _shadowUp = Vector3.Normalize(halfY);
+        }
     }
 
     private int MeshId(GpuMesh gpu)
@@ -103,6 +113,8 @@ internal sealed class FrameCapture
             w.WriteNumber("shadowStrength", f.ShadowStrength);
             w.WriteNumber("shadowMapSize", _shadowMapSize);
             w.WriteNumber("shadowExtent", _shadowExtent);
+            Vec(w, "shadowCenter", M(_shadowCenter));
+            Vec(w, "shadowUp", M(_shadowUp));
             w.WriteEndObject();
             Vec(w, "ambientSky", f.AmbientSky * f.AmbientIntensity);
             Vec(w, "ambientGround", f.AmbientGround * f.AmbientIntensity);
