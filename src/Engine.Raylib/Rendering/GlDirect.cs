@@ -13,7 +13,7 @@ internal static unsafe class GlDirect
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
     private const int WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D, BorderColor = 0x1004;
 
-    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, DepthBufferBit = 0x100;
+    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 
     private static delegate* unmanaged<int, int, int, void> _parameteri;
     private static delegate* unmanaged<int, int, float*, void> _parameterfv;
@@ -62,11 +62,12 @@ internal static unsafe class GlDirect
         return id;
     }
 
-    /// <summary>Clears only the depth of the bound target (the sky covers every pixel the scene leaves, so its colour need not be cleared).</summary>
+    /// <summary>Clears the depth (and the unused stencil with it, which lets the driver write whole words rather than keep the
+    /// stencil bits) but not the colour of the bound target: the sky covers every pixel the scene leaves.</summary>
     public static bool ClearDepth()
     {
         if (!Load()) return false;
-        _clear(DepthBufferBit);
+        _clear(DepthBufferBit | StencilBufferBit);
         return true;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
 
@@ -61,14 +60,14 @@ public class UserInterfaceHandler : Component
     public void DisplayScore(int score)
     {
         var text = _scoreNumber ??= scoreText.Transform.Find("ScoreText")?.SceneObject.GetComponent<Text>();
-        if (text != null) text.Value = score.ToString(CultureInfo.InvariantCulture) + "m";
+        text?.SetNumber(score, "m");
     }
 
     public void DiplayCoinCount(int coin)
     {
         coinCounter.Transform.LocalScale = Vector3.One;
         var text = _coinText ??= coinCounter.GetComponentInChildren<Text>(includeInactive: true);
-        if (text != null) text.Value = coin.ToString(CultureInfo.InvariantCulture);
+        text?.SetNumber(coin);
         coinCounter.Transform.PunchScale(CoinPunch, 0.1f, 1, 0f);
     }
 
