@@ -46,7 +46,9 @@ internal static class StatsReport
             ["cpuMsPerWarmFrame"] = run.WarmLoadFrames > 0 ? Math.Round(run.WarmCpuSeconds * 1000 / run.WarmLoadFrames, 3) : 0,
             ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
         };
-        // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.
+        // The play figures (runs, best score, levels, coins ...) and whatever else the game reported go in as they are;
+        // they win over nothing of ours.
+        foreach (var c in world.Counters) stats.TryAdd(c.Name, c.Value);
         foreach (var (key, value) in world.Report) stats.TryAdd(key, value);
         return stats;
     }

@@ -115,6 +115,20 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void AWritePerCoinAllocatesNothingAndIsKept()
+    {
+        using (var store = OpenSqlite())
+        {
+            store.SetInt("coinCount", 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= 500; i++) store.SetInt("coinCount", i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(500, reopened.GetInt("coinCount"));
+    }
+
+    [Fact]
     public void KilledWriterLosesNoReturnedWrite()
     {
         var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet"

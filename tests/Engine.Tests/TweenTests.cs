@@ -219,6 +219,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void ACompletionWithStateGetsItsObjectOnceAndNotWhenKilledOrReused()
+    {
+        var (w, o) = Fixture();
+        var got = new List<SceneObject>();
+        var other = w.CreateObject("other");
+        o.Transform.TweenPositionX(1f, 0.3f).OnComplete(static (List<SceneObject> l) => l.Add(l[0]), got);
+        var killed = other.Transform.TweenPositionX(1f, 0.3f).OnComplete(got.Add, other).Handle;
+        got.Add(o);
+        w.Step(Dt);
+        killed.Kill();
+        Steps(w, 10);
+        Assert.Equal(new[] { o, o }, got);
+        // The pooled tween that carried them starts clean.
+        other.Transform.TweenPositionX(2f, 0.1f);
+        Steps(w, 3);
+        Assert.Equal(2, got.Count);
+    }
+
+    [Fact]
     public void ATweenStartedFromACompletionRunsFromTheNextFrame()
     {
         var (w, o) = Fixture();

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Spindrome.Engine;
 
@@ -24,6 +26,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly SqliteCommand _setString;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _setIntKey, _setIntValue, _setStringKey, _setStringValue, _deleteKey;
+    // The write per coin goes through SQLite's own statement, bound and stepped in place: the ADO.NET command
+    // allocates some 400 bytes a call. Null when it cannot be prepared (the command then does the work).
+    private readonly sqlite3_stmt? _rawSetInt;
+    private readonly int _rawKeyIndex, _rawValueIndex;
     private readonly SettingsCache _cache;
     private readonly Log _log;
     private readonly Lock _gate = new();
@@ -45,6 +51,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _delete.CommandText = "DELETE FROM settings WHERE key = $key";
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
+        if (raw.sqlite3_prepare_v2(connection.Handle, UpsertSql, out var statement) == raw.SQLITE_OK)
+        {
+            _rawSetInt = statement;
+            _rawKeyIndex = raw.sqlite3_bind_parameter_index(statement, "$key");
+            _rawValueIndex = raw.sqlite3_bind_parameter_index(statement, "$value");
+        }
     }
 
     private (SqliteCommand, SqliteParameter, SqliteParameter) Prepare(string sql, SqliteType valueType)
@@ -281,10 +293,29 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (!_cache.SetInt(key, value)) return;
+            if (_rawSetInt is { } statement && key.Length <= MaxRawKeyLength)
+            {
+                WriteInt(statement, key, value);
+                return;
+            }
             _setIntKey.Value = key;
             _setIntValue.Value = value;
             Write(_setInt, key);
         }
+    }
+
+    private const int MaxRawKeyLength = 256;
+
+    private void WriteInt(sqlite3_stmt statement, string key, int value)
+    {
+        Span<byte> utf8 = stackalloc byte[MaxRawKeyLength * 3];
+        int length = Encoding.UTF8.GetBytes(key, utf8);
+        int rc = raw.sqlite3_bind_text(statement, _rawKeyIndex, utf8[..length]);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(statement, _rawValueIndex, value);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(statement);
+        // Reset whatever happened, so the next write starts clean (and a busy file is tried again then).
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE) WriteFailed(key, raw.sqlite3_errstr(rc).utf8_to_string());
     }
 
     public void SetString(string key, string value)
@@ -318,11 +349,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (SqliteException e)
         {
-            // The game plays on with the value in memory; one line is enough, a write per coin would flood the log.
-            if (_writeFailureLogged) return;
-            _writeFailureLogged = true;
-            _log.Error($"Settings store {Path}: writing '{key}' failed ({e.Message}); changes from now on may not be kept.");
+            WriteFailed(key, e.Message);
         }
+    }
+
+    private void WriteFailed(string key, string why)
+    {
+        // The game plays on with the value in memory; one line is enough, a write per coin would flood the log.
+        if (_writeFailureLogged) return;
+        _writeFailureLogged = true;
+        _log.Error($"Settings store {Path}: writing '{key}' failed ({why}); changes from now on may not be kept.");
     }
 
     public void Dispose()
@@ -331,6 +367,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _rawSetInt?.Dispose();
             _setInt.Dispose();
             _setString.Dispose();
             _delete.Dispose();

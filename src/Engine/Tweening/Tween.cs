@@ -48,6 +48,10 @@ public sealed class Tween
     internal LoopType Loop;
     internal bool RealTime;
     internal Action? Complete;
+    // A completion with a state object, for callers that would otherwise build a closure per tween.
+    internal Delegate? CompleteWith;
+    internal object? CompleteState;
+    internal Action<Delegate, object>? CompleteInvoker;
     internal bool Done;
     // Punch and shake.
     internal int Vibrato;
@@ -71,6 +75,19 @@ public sealed class Tween
 
     /// <summary>Called once when the tween reaches its end (not when it is killed or its target is destroyed).</summary>
     public Tween OnComplete(Action action) { Complete += action; return this; }
+
+    /// <summary>Like <see cref="OnComplete(Action)"/>, passing <paramref name="state"/> to a callback that needs nothing
+    /// else (a static lambda), so starting the tween allocates nothing.</summary>
+    public Tween OnComplete<T>(Action<T> action, T state) where T : class
+    {
+        CompleteWith = action; CompleteState = state; CompleteInvoker = Invoker<T>.Call;
+        return this;
+    }
+
+    private static class Invoker<T> where T : class
+    {
+        public static readonly Action<Delegate, object> Call = static (action, state) => ((Action<T>)action)((T)state);
+    }
 
     /// <summary>Ties the tween's life to an object: when it is destroyed the tween is dropped.</summary>
     public Tween SetOwner(IEngineObject owner) { Owner = owner; return this; }
@@ -240,7 +257,7 @@ public sealed class Tween
     {
         Version++;
         Owner = null; Target = null; TargetComponent = null; Rect = null; Img = null; Txt = null; Source = null;
-        Getter = null; Setter = null; Complete = null;
+        Getter = null; Setter = null; Complete = null; CompleteWith = null; CompleteState = null; CompleteInvoker = null;
         Elapsed = 0; Duration = 0; Loops = 1; Loop = LoopType.Restart; RealTime = false; EaseKind = Ease.OutQuad;
         From = To = LastOffset = SegFrom = SegTo = Vector3.Zero; QFrom = QTo = Quaternion.Identity;
         Segment = -1; Vibrato = 10; Elasticity = 1; Randomness = 90; FadeOut = true; Axis = 0; Done = false;

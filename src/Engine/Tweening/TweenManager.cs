@@ -136,8 +136,13 @@ public sealed class TweenManager
     {
         t.Done = true;
         var complete = t.Complete;
-        if (complete is null) return;
-        try { complete(); }
+        var with = t.CompleteWith;
+        if (complete is null && with is null) return;
+        try
+        {
+            complete?.Invoke();
+            if (with != null) t.CompleteInvoker!(with, t.CompleteState!);
+        }
         catch (Exception e) { _world.Log.Error($"tween completion failed: {e}"); }
     }
 

@@ -68,6 +68,8 @@ public sealed class ParticleSystem : Component
     protected override void Created()
     {
         _rnd = new Random(World.Random.NextSeed());
+        // The buffer is made with the object (a level's build), not at its first burst in play.
+        EnsureBuffer();
         if (PlayOnAwake) Play();
     }
 

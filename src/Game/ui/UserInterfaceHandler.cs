@@ -50,10 +50,11 @@ public class UserInterfaceHandler : Component
     private RectTransform? _gaugeRect, _scoreRect, _circleRect;
     private Image[]? _rightImages, _leftImages;
     private GameManager? _gameManager;
-    private readonly WaitSeconds _hintStep = new(1f), _hintEnd = new(0.5f);
+    private readonly WaitSeconds _hintStep = new(1f), _hintEnd = new(0.5f), _popUpWait = new(1f);
     private Action? _deactivateRetry;
 
-    protected override void FirstFrame() => World.Tweens.Warm(64);
+    // The player starts a few tweens every frame, each living a fraction of a second: a pool this size covers a run.
+    protected override void FirstFrame() => World.Tweens.Warm(256);
 
     // ------------------------------------------------------------------ HUD
 
@@ -103,7 +104,9 @@ public class UserInterfaceHandler : Component
         tr.LocalRotation = MathX.Euler(BannerTilt);
         tr.TweenLocalRotation(Vector3.Zero, 0.2f).SetEase(Ease.OutBack);
         tr.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-        yield return new WaitSeconds(seconds);
+        // One wait serves every banner: it is read when yielded.
+        _popUpWait.Seconds = seconds;
+        yield return _popUpWait;
         tr.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack);
         tr.TweenLocalRotation(BannerTilt, 0.2f).SetEase(Ease.InBack);
     }
