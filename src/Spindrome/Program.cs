@@ -53,7 +53,10 @@ public static class Program
             return 1;
         }
 
-        var store = SqliteSettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
+        // The game's content is built on worker threads, and the store opens on one, while the window opens.
+        var content = GameBoot.StartBuilding();
+        var settingsPath = Path.Combine(dataDir, "settings.db");
+        var store = new OpeningStore(Task.Run(() => SqliteSettingsStore.Open(settingsPath, log)));
         try
         {
             var world = new World(store, log, options.Seed);
@@ -89,7 +92,7 @@ public static class Program
             {
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
-                LoadFirstScene(world, log);
+                LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
                 if (options.Stats != null)
@@ -110,6 +113,27 @@ public static class Program
         }
     }
 
+    /// <summary>The settings store while it opens on a worker: the first use (the first scene, after the window has
+    /// opened) waits for it, every use after goes straight to it.</summary>
+    private sealed class OpeningStore(Task<ISettingsStore> opening) : ISettingsStore, IDisposable
+    {
+        private ISettingsStore? _store;
+        private ISettingsStore Store => _store ??= opening.GetAwaiter().GetResult();
+
+        public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => Store.SetInt(key, value);
+        public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+        public void SetString(string key, string value) => Store.SetString(key, value);
+        public bool HasKey(string key) => Store.HasKey(key);
+        public void DeleteKey(string key) => Store.DeleteKey(key);
+        public void Dispose()
+        {
+            try { opening.Wait(); }
+            catch (AggregateException) { return; } // it never opened: nothing to close
+            (opening.Result as IDisposable)?.Dispose();
+        }
+    }
+
     /// <summary>Where the connectivity probe asks; one plain HTTP GET of the makers' home page.</summary>
     internal const string ProbeAddress = "http://www.quorvex.com/";
 
@@ -123,9 +147,9 @@ public static class Program
     }
 
     /// <summary>The game's first scene once it registers one, else the demo scene.</summary>
-    private static void LoadFirstScene(World world, Log log)
+    private static void LoadFirstScene(World world, Log log, Task<GameBoot.Content> content)
     {
-        GameBoot.Register(world);
+        GameBoot.Register(world, content);
         bool demoAsked = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPINDROME_DEMO"));
         if (world.Scenes.Contains(GameBoot.FirstScene) && !demoAsked)
         {

@@ -88,6 +88,7 @@ internal static class IconShapes
     private static float Mod(float x, float y) => x - y * MathF.Floor(x / y);
 
     /// <summary>Distance to the sprite with this id at p (y up, the sprite within -1..1).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Distance(int id, Vector2 p)
     {
         switch (id)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -31,6 +32,10 @@ internal sealed class UiAtlas : IDisposable
     public sealed class Pixels
     {
         public required byte[] Data { get; init; }
+        /// <summary>The atlas followed by its smaller levels, each half the last (small text reads the atlas far below
+        /// its size): made here, as the driver's own mipmapping of a texture this size takes a good part of a second.</summary>
+        public required byte[] WithMipmaps { get; init; }
+        public required int MipmapCount { get; init; }
         public required int Width { get; init; }
         public required int Height { get; init; }
         public required Dictionary<int, Glyph> Glyphs { get; init; }
@@ -49,16 +54,14 @@ internal sealed class UiAtlas : IDisposable
     public int BaseSize => _pixels.BaseSize;
     public string? Problem => _pixels.Problem;
 
-    /// <summary>Uploads the pixels (main thread).</summary>
+    /// <summary>Uploads the pixels with their mipmaps (main thread).</summary>
     public unsafe UiAtlas(Pixels pixels)
     {
         _pixels = pixels;
-        fixed (byte* p = pixels.Data)
+        fixed (byte* p = pixels.WithMipmaps)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var image = new Raylib_cs.Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = pixels.MipmapCount, Format = PixelFormat.UncompressedGrayscale };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            // Small text reads the atlas far below its size: mipmaps keep it smooth.
-            Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             Texture = tex;
@@ -158,30 +161,77 @@ internal sealed class UiAtlas : IDisposable
 
         var pixels = new byte[AtlasWidth * height];
         var table = new Dictionary<int, Glyph>(glyphs.Count);
-        var work = new DistanceWork(Math.Max(spriteCell, 2 * Pad + glyphs.Select(g => Math.Max(g.W, g.H)).DefaultIfEmpty(0).Max()));
         for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var (cx, cy) = cells[i];
+            table[g.Codepoint] = new Glyph { X = cx, Y = cy, W = g.W + 2 * Pad, H = g.H + 2 * Pad, OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.Advance };
+        }
+        // Every cell is its own work, written to its own part of the atlas: they are worked out side by side.
+        int maxSide = 2 * Pad + glyphs.Select(g => Math.Max(g.W, g.H)).DefaultIfEmpty(0).Max();
+        Parallel.For(0, glyphs.Count, () => new DistanceWork(maxSide), (i, _, work) =>
         {
             var g = glyphs[i];
             var (cx, cy) = cells[i];
             work.FromCoverage(g.Coverage, g.W, g.H, Pad);
             work.Write(pixels, AtlasWidth, cx, cy, g.W + 2 * Pad, g.H + 2 * Pad);
-            table[g.Codepoint] = new Glyph { X = cx, Y = cy, W = g.W + 2 * Pad, H = g.H + 2 * Pad, OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.Advance };
-        }
+            return work;
+        }, _ => { });
         var sprites = new Vector4[IconShapes.Names.Length];
-        float half = SpriteSide / 2f;
         for (int id = 0; id < sprites.Length; id++)
+            sprites[id] = new Vector4(id % perRow * spriteCell, spriteTop + id / perRow * spriteCell, spriteCell, Pad);
+        Parallel.For(0, sprites.Length * spriteCell, row => SpriteRow(pixels, sprites, row / spriteCell, row % spriteCell, spriteCell));
+        var (withMipmaps, levels) = Mipmaps(pixels, AtlasWidth, height);
+        return new Pixels
         {
-            int sx = id % perRow * spriteCell, sy = spriteTop + id / perRow * spriteCell;
-            sprites[id] = new Vector4(sx, sy, spriteCell, Pad);
-            for (int py = 0; py < spriteCell; py++)
-            for (int px = 0; px < spriteCell; px++)
-            {
-                // Pixel centres to the sprite's square, y up.
-                var p = new Vector2((px + 0.5f - spriteCell / 2f) / half, (spriteCell / 2f - (py + 0.5f)) / half);
-                pixels[(sy + py) * AtlasWidth + sx + px] = Encode(IconShapes.Distance(id, p) * half);
-            }
+            Data = pixels, WithMipmaps = withMipmaps, MipmapCount = levels, Width = AtlasWidth, Height = height,
+            Glyphs = table, Sprites = sprites, BaseSize = baseSize, Problem = problem,
+        };
+    }
+
+    /// <summary>The full chain down to 1 x 1, each level the average of two by two of the one above (edges clamped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (byte[], int) Mipmaps(byte[] top, int width, int height)
+    {
+        int total = 0, levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h;
+            levels++;
+            if (w == 1 && h == 1) break;
         }
-        return new Pixels { Data = pixels, Width = AtlasWidth, Height = height, Glyphs = table, Sprites = sprites, BaseSize = baseSize, Problem = problem };
+        var all = new byte[total];
+        top.CopyTo(all, 0);
+        int src = 0, dst = width * height, sw = width, sh = height;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int sum = all[src + y0 * sw + x0] + all[src + y0 * sw + x1] + all[src + y1 * sw + x0] + all[src + y1 * sw + x1];
+                    all[dst + y * dw + x] = (byte)((sum + 2) >> 2);
+                }
+            }
+            src = dst; dst += dw * dh; sw = dw; sh = dh;
+        }
+        return (all, levels);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SpriteRow(byte[] pixels, Vector4[] sprites, int id, int py, int cell)
+    {
+        float half = SpriteSide / 2f;
+        int sx = (int)sprites[id].X, sy = (int)sprites[id].Y;
+        for (int px = 0; px < cell; px++)
+        {
+            // Pixel centres to the sprite's square, y up.
+            var p = new Vector2((px + 0.5f - cell / 2f) / half, (cell / 2f - (py + 0.5f)) / half);
+            pixels[(sy + py) * AtlasWidth + sx + px] = Encode(IconShapes.Distance(id, p) * half);
+        }
     }
 
     /// <summary>A signed distance in atlas pixels (negative inside) as a byte: 128 at the edge.</summary>
@@ -205,6 +255,7 @@ internal sealed class UiAtlas : IDisposable
             _line = new float[maxSide]; _out = new float[maxSide]; _v = new int[maxSide]; _z = new float[maxSide + 1];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void FromCoverage(byte[] coverage, int w, int h, int pad)
         {
             _w = w + 2 * pad; _h = h + 2 * pad;
@@ -220,6 +271,7 @@ internal sealed class UiAtlas : IDisposable
             Transform(_outside);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write(byte[] into, int stride, int x0, int y0, int w, int h)
         {
             for (int y = 0; y < h; y++)
@@ -234,6 +286,7 @@ internal sealed class UiAtlas : IDisposable
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Transform(float[] grid)
         {
             for (int x = 0; x < _w; x++)
@@ -254,6 +307,7 @@ internal sealed class UiAtlas : IDisposable
         private float Meet(int q, int p) => (_line[q] + q * q - (_line[p] + p * p)) / (2f * q - 2f * p);
 
         // The lower envelope of parabolas rooted at each sample (Felzenszwalb and Huttenlocher).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Envelope(int n)
         {
             int k = 0;
