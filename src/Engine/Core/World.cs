@@ -316,9 +316,13 @@ public sealed class World
         if (c is TriggerVolume) c.SceneObject._volumeCount--;
     }
 
+    /// <summary>Counts destroys, so the tweens look for gone targets only in frames after something went.</summary>
+    internal int DestroyCount { get; private set; }
+
     private void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
+        DestroyCount++;
         int from = _componentScratch.Count;
         _componentScratch.AddRange(o._components);
         for (int i = from; i < _componentScratch.Count; i++) DestroyComponent(_componentScratch[i]);
@@ -338,6 +342,7 @@ public sealed class World
             catch (Exception e) { Log.Error($"destroy hook of {c} failed: {e}"); }
         }
         c.IsDestroyed = true;
+        DestroyCount++;
         _updatersDirty |= _updaters.Count > 0;
         _lateDirty |= _lateUpdaters.Count > 0;
     }

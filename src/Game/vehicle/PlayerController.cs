@@ -113,7 +113,18 @@ public class PlayerController : Component
         ProcessInput();
         MovePlayer(dt);
         ProceduralRotation();
-        player.Transform.TweenPositionX(aim.Transform.Position.X, reactivity).SetEase(Ease.Linear);
+        Restart(ref followTween, player.Transform.TweenPositionX(aim.Transform.Position.X, reactivity).SetEase(Ease.Linear));
+    }
+
+    // The steering tweens are restarted every frame toward a moving goal. Only the newest one counts (it reads its
+    // start after the older ones have moved, and overrides them), so the one before it is stopped: the car follows
+    // the aim by reactivity's share of what is left each frame, and no pile of spent tweens builds up.
+    private TweenHandle followTween, yawTween, tiltTween, volumeTween;
+
+    private static void Restart(ref TweenHandle previous, Tween next)
+    {
+        previous.Kill();
+        previous = next.Handle;
     }
 
     // Facing runs after the tweens, so the car always points at the aim: a yaw tween still running when the
@@ -154,7 +165,7 @@ public class PlayerController : Component
             if (!invincible)
             {
                 SetTrails(false, false);
-                soundPlayer.source.TweenVolume(0.35f, 0.2f);
+                Restart(ref volumeTween, soundPlayer.source.TweenVolume(0.35f, 0.2f));
             }
         }
     }
@@ -162,9 +173,9 @@ public class PlayerController : Component
     private void Steer(float dir, Vector3 yaw, bool left, bool right, bool setTrails)
     {
         direction = dir;
-        player.Transform.TweenRotation(yaw, reactivity);
+        Restart(ref yawTween, player.Transform.TweenRotation(yaw, reactivity));
         if (setTrails) SetTrails(left, right);
-        soundPlayer.source.TweenVolume(1f, 0.2f);
+        Restart(ref volumeTween, soundPlayer.source.TweenVolume(1f, 0.2f));
     }
 
     private void SetTrails(bool left, bool right)
@@ -183,7 +194,7 @@ public class PlayerController : Component
         tr.Position = p;
     }
 
-    private void ProceduralRotation() => tiltPivot.TweenLocalRotation(new Vector3(10f * direction, -90f, 0f), 0.4f);
+    private void ProceduralRotation() => Restart(ref tiltTween, tiltPivot.TweenLocalRotation(new Vector3(10f * direction, -90f, 0f), 0.4f));
 
     private Tween TweenSpeed(float to, float duration) => World.Tweens.Float(this, getSpeed, setSpeed, to, duration);
 
