@@ -8,6 +8,7 @@
 # each frame's work (the game without its bot). The ratio is the game's warm median over the plain one's.
 #
 #   DISPLAY=:99 bash scripts/frame-ratio.sh            # ROUNDS=3 FRAMES=1200 SIZE=540x960 SCENES="play title"
+#   GAME=/path/to/other/Spindrome.dll ...              # measure another build of the game (it must write frames down)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -20,9 +21,9 @@ OUT=${OUT:-$(mktemp -d "${TMPDIR:-/tmp}/frame-ratio.XXXXXX")}
 if [ -z "${DISPLAY:-}" ]; then echo "frame-ratio: set DISPLAY (for example start Xvfb :99 and use DISPLAY=:99)" >&2; exit 1; fi
 command -v python3 >/dev/null || { echo "frame-ratio: needs python3 to read the JSON figures" >&2; exit 1; }
 
-dotnet build src/Spindrome -c Release -nologo -v quiet >/dev/null
+[ -n "${GAME:-}" ] || dotnet build src/Spindrome -c Release -nologo -v quiet >/dev/null
 dotnet build scripts/plain-scene -c Release -nologo -v quiet >/dev/null
-game=src/Spindrome/bin/Release/net10.0/Spindrome.dll
+game=${GAME:-src/Spindrome/bin/Release/net10.0/Spindrome.dll}
 plain=scripts/plain-scene/bin/Release/net10.0/PlainScene.dll
 font=src/Engine.Raylib/fonts/Quicksand-Bold.ttf
 mkdir -p "$OUT"
