@@ -31,7 +31,7 @@ public sealed class HostRunResult
 {
     public int Frames { get; internal set; }
     public double Seconds { get; internal set; }
-    /// <summary>Work time of the frames in milliseconds: input, step, drawing and present, without the wait for the frame rate (and without writing screenshots).</summary>
+    /// <summary>Work time of the frames in milliseconds: input, step, drawing and present, without the wait for the frame rate, the bot's time and writing screenshots.</summary>
     public DurationHistogram FrameMs { get; } = new();
     /// <summary>The same after the first <see cref="DesktopHost.WarmUpFrames"/> frames, when the code is compiled and the first level is built.</summary>
     public DurationHistogram WarmFrameMs { get; } = new();
@@ -42,6 +42,19 @@ public sealed class HostRunResult
     public int LastShadowCasters { get; internal set; }
     public int LastUiElements { get; internal set; }
     public int UploadedMeshes { get; internal set; }
+
+    /// <summary>Time of <see cref="HostOptions.BeforeStep"/> (the bot) each frame; <see cref="FrameMs"/> leaves it out.</summary>
+    public DurationHistogram BeforeStepMs { get; } = new();
+    /// <summary>What the last frame drew, and the sums over the warm frames.</summary>
+    public FrameLoad LastLoad { get; internal set; }
+    public FrameLoad WarmLoad;
+    public long WarmLoadFrames { get; internal set; }
+    public AllocationFigures Allocations { get; } = new();
+    /// <summary>Processor time of the whole process (all threads, the GL driver's too) over the warm frames: the frame's work
+    /// on a machine whose other load makes wall-clock times noisy.</summary>
+    public double WarmCpuSeconds { get; internal set; }
+    /// <summary>From the process start to the first frame shown.</summary>
+    public double FirstFrameSeconds { get; internal set; }
 }
 
 /// <summary>The display check's answer: why no window can open, or the connection to the X server that the check
@@ -236,9 +249,14 @@ public sealed class DesktopHost : IDisposable
         long previousStart = 0;
         bool everFocused = false, paused = false, quitting = false;
         int frame = 0;
+        var capture = FrameCapture.Requested();
+        var warmCpuStart = TimeSpan.Zero;
+        // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
+        bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib_cs.Raylib.WindowShouldClose() || _quitRequested) quitting = true;
             bool last = quitting || (_options.MaxFrames > 0 && frame + 1 >= _options.MaxFrames);
             // A window closed without a frame limit still gets its "last frame" screenshot.
@@ -260,14 +278,22 @@ public sealed class DesktopHost : IDisposable
             _input.Pump(world);
             _audio.Pump(world);
             int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-            float dt = previousStart == 0 ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
-            _options.BeforeStep?.Invoke(world);
+            long botTicks = 0;
+            if (_options.BeforeStep is { } beforeStep)
+            {
+                long b0 = Stopwatch.GetTimestamp();
+                beforeStep(world);
+                botTicks = Stopwatch.GetTimestamp() - b0;
+                result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+            }
             // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
             world.Step(Math.Clamp(dt, 0f, 0.1f));
             _options.AfterStep?.Invoke(world);
             frame++;
 
+            if (capture is { } c && c.Frame == frame) _renderer!.Capture = _ui!.Capture = new FrameCapture();
             _extractor!.Extract(world, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
                 _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
@@ -278,6 +304,14 @@ public sealed class DesktopHost : IDisposable
             }
             else _pipeline.ClearWithoutScene();
             _ui!.Draw(world, w, h);
+            var load = _renderer!.LastLoad;
+            _ui.AddLoad(ref load);
+            if (_renderer.Capture is { } written)
+            {
+                written.Write(capture!.Value.Path);
+                _renderer.Capture = _ui.Capture = null;
+                _log.Info($"host: frame {frame} written down to {capture.Value.Path}");
+            }
 
             long shotTicks = 0;
             var requested = world.TakeScreenshotRequest();
@@ -293,9 +327,18 @@ public sealed class DesktopHost : IDisposable
             _pipeline.EndFrame();
 
             long end = Stopwatch.GetTimestamp();
-            double ms = Stopwatch.GetElapsedTime(start, end - shotTicks).TotalMilliseconds;
+            if (frame == 1) result.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            double ms = Stopwatch.GetElapsedTime(start, end - shotTicks - botTicks).TotalMilliseconds;
             result.FrameMs.Add(ms);
-            if (frame > WarmUpFrames) result.WarmFrameMs.Add(ms);
+            result.LastLoad = load;
+            if (frame == WarmUpFrames) warmCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            if (frame > WarmUpFrames)
+            {
+                result.WarmFrameMs.Add(ms);
+                result.WarmLoad.Add(load);
+                result.WarmLoadFrames++;
+                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+            }
             result.LastDrawCalls = _renderer!.LastDrawCalls;
             result.LastVisibleMeshes = _renderer.LastVisibleMeshes;
             result.LastShadowCasters = _renderer.LastShadowCasters;
@@ -306,7 +349,9 @@ public sealed class DesktopHost : IDisposable
         }
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
+        if (frame > DesktopHost.WarmUpFrames) result.WarmCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
+        _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");
         return result;
     }
 

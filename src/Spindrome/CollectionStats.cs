@@ -10,6 +10,7 @@ namespace Spindrome;
 public sealed class CollectionStats
 {
     private readonly World _world;
+    private readonly Counter _lootDraws, _carsWon, _shopVisits;
     private LootBox? _box;
     private bool _wasOpening;
     private int _ownedAtLastLook = -1;
@@ -17,13 +18,15 @@ public sealed class CollectionStats
     public CollectionStats(World world)
     {
         _world = world;
+        _lootDraws = world.Counters["lootDraws"];
+        _carsWon = world.Counters["carsWon"];
+        _shopVisits = world.Counters["shopVisits"];
         world.SceneLoaded += OnSceneLoaded;
-        Publish();
     }
 
-    public int LootDraws { get; private set; }
-    public int CarsWon { get; private set; }
-    public int ShopVisits { get; private set; }
+    public long LootDraws => _lootDraws.Value;
+    public long CarsWon => _carsWon.Value;
+    public long ShopVisits => _shopVisits.Value;
 
     private void OnSceneLoaded(string scene)
     {
@@ -31,21 +34,19 @@ public sealed class CollectionStats
         _wasOpening = false;
         // Ownership moves only at the loot box; counting from its arrival keeps the main scene's start-up load out.
         _ownedAtLastLook = _box != null ? OwnedCars() : -1;
-        if (scene == ShopManager.SceneName) { ShopVisits++; Publish(); }
+        if (scene == ShopManager.SceneName) _shopVisits.Add();
     }
 
     public void AfterStep()
     {
         var box = _box;
         if (box is null || box.IsDestroyed) return;
-        bool changed = false;
         bool opening = box.state == LootBox.State.Opening;
-        if (opening && !_wasOpening) { LootDraws++; changed = true; }
+        if (opening && !_wasOpening) _lootDraws.Add();
         _wasOpening = opening;
         int owned = OwnedCars();
-        if (_ownedAtLastLook >= 0 && owned > _ownedAtLastLook) { CarsWon += owned - _ownedAtLastLook; changed = true; }
+        if (_ownedAtLastLook >= 0 && owned > _ownedAtLastLook) _carsWon.Add(owned - _ownedAtLastLook);
         _ownedAtLastLook = owned;
-        if (changed) Publish();
     }
 
     private int OwnedCars()
@@ -56,13 +57,5 @@ public sealed class CollectionStats
         foreach (var entry in cars.carList)
             if (entry.GetComponent<CarModel>() is { isOwned: true }) n++;
         return n;
-    }
-
-    private void Publish()
-    {
-        var r = _world.Report;
-        r["lootDraws"] = LootDraws;
-        r["carsWon"] = CarsWon;
-        r["shopVisits"] = ShopVisits;
     }
 }

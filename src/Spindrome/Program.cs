@@ -42,6 +42,9 @@ public static class Program
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
+        // The game's content is built on worker threads, and the store opens on one, while the window opens.
+        var content = GameBoot.StartBuilding();
+        start.OpenStoreInBackground();
         var store = start.Store;
         try
         {
@@ -90,7 +93,7 @@ public static class Program
 
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
-                LoadFirstScene(world, log);
+                LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
                 if (options.Stats != null)
@@ -132,9 +135,9 @@ public static class Program
     }
 
     /// <summary>The game's first scene once it registers one, else the demo scene.</summary>
-    private static void LoadFirstScene(World world, Log log)
+    private static void LoadFirstScene(World world, Log log, Task<GameBoot.Content> content)
     {
-        GameBoot.Register(world);
+        GameBoot.Register(world, content);
         bool demoAsked = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPINDROME_DEMO"));
         if (world.Scenes.Contains(GameBoot.FirstScene) && !demoAsked)
         {

@@ -84,7 +84,18 @@ internal sealed class StartUp : IDisposable
     }
 
     /// <summary>The settings store, opened on first use: a start that ends before the window makes no store.</summary>
-    public ISettingsStore Store => _store ??= SqliteSettingsStore.Open(Path.Combine(DataDir, "settings.db"), Log);
+    public ISettingsStore Store => _store ??= SqliteSettingsStore.Open(StorePath, Log);
+
+    private string StorePath => Path.Combine(DataDir, "settings.db");
+
+    /// <summary>Starts opening the settings store on a worker while the window opens; the store's first use (the
+    /// first scene) waits for it.</summary>
+    public void OpenStoreInBackground()
+    {
+        if (_store is not null) return;
+        var path = StorePath;
+        _store = new OpeningStore(Task.Run<ISettingsStore>(() => SqliteSettingsStore.Open(path, Log)));
+    }
 
     public void Dispose()
     {
@@ -96,5 +107,26 @@ internal sealed class StartUp : IDisposable
             try { Directory.Delete(_scratch, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+}
+
+/// <summary>The settings store while it opens on a worker: the first use (the first scene, after the window has
+/// opened) waits for it, every use after goes straight to it.</summary>
+internal sealed class OpeningStore(Task<ISettingsStore> opening) : ISettingsStore, IDisposable
+{
+    private ISettingsStore? _store;
+    private ISettingsStore Store => _store ??= opening.GetAwaiter().GetResult();
+
+    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Store.SetInt(key, value);
+    public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Store.SetString(key, value);
+    public bool HasKey(string key) => Store.HasKey(key);
+    public void DeleteKey(string key) => Store.DeleteKey(key);
+    public void Dispose()
+    {
+        try { opening.Wait(); }
+        catch (AggregateException) { return; } // it never opened: nothing to close
+        (opening.Result as IDisposable)?.Dispose();
     }
 }

@@ -32,14 +32,48 @@ internal static class StatsReport
             ["uiElements"] = run.LastUiElements,
             ["uploadedMeshes"] = run.UploadedMeshes,
             ["scene"] = world.CurrentScene,
+            // Frame times above leave the bot out; its own time per frame is here.
+            ["botMsMedian"] = Ms(run.BeforeStepMs, 0.5),
+            ["botMsP99"] = Ms(run.BeforeStepMs, 0.99),
+            ["triangles"] = PerFrame(run.WarmLoad.Triangles, run),
+            ["shadowTriangles"] = PerFrame(run.WarmLoad.ShadowTriangles, run),
+            ["load"] = Load(run),
+            ["allocatedBytesPerWarmFrame"] = run.Allocations.WarmFrames > 0 ? Math.Round(run.Allocations.WarmBytes / (double)run.Allocations.WarmFrames, 1) : 0,
+            ["allocatingWarmFrames"] = run.Allocations.AllocatingFrames,
+            ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,
+            ["cpuMsPerWarmFrame"] = run.WarmLoadFrames > 0 ? Math.Round(run.WarmCpuSeconds * 1000 / run.WarmLoadFrames, 3) : 0,
+            ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
         };
-        // The game's own figures (runs, best score, levels, coins ...) go in as they are; they win over nothing of ours.
+        // The play figures (runs, best score, levels, coins ...) and whatever else the game reported go in as they are;
+        // they win over nothing of ours.
+        foreach (var c in world.Counters) stats.TryAdd(c.Name, c.Value);
         foreach (var (key, value) in world.Report) stats.TryAdd(key, value);
         return stats;
     }
 
     /// <summary>A percentile of durations in milliseconds, as the report shows it (p = 1 is the maximum).</summary>
     public static double Ms(DurationHistogram durations, double p) => Math.Round(durations.Percentile(p), 3);
+
+    /// <summary>Mean per warm frame (0 when the run was too short to warm up).</summary>
+    private static double PerFrame(long warmSum, HostRunResult run) =>
+        run.WarmLoadFrames > 0 ? Math.Round(warmSum / (double)run.WarmLoadFrames, 1) : 0;
+
+    /// <summary>What a warm frame drew on average: the figures a plain program needs to draw the same.</summary>
+    private static Dictionary<string, double> Load(HostRunResult run)
+    {
+        var l = run.WarmLoad;
+        return new Dictionary<string, double>(StringComparer.Ordinal)
+        {
+            ["drawCalls"] = PerFrame(l.DrawCalls, run),
+            ["instances"] = PerFrame(l.Instances, run),
+            ["shadowDrawCalls"] = PerFrame(l.ShadowDrawCalls, run),
+            ["shadowInstances"] = PerFrame(l.ShadowInstances, run),
+            ["uiImages"] = PerFrame(l.UiImages, run),
+            ["uiTexts"] = PerFrame(l.UiTexts, run),
+            ["uiGlyphs"] = PerFrame(l.UiGlyphs, run),
+            ["uiDrawCalls"] = PerFrame(l.UiDrawCalls, run),
+        };
+    }
 
     public static void Write(string path, Dictionary<string, object?> stats)
     {

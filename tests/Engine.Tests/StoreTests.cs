@@ -119,6 +119,21 @@ public sealed partial class StoreTests : IDisposable
     }
 
     [Fact]
+    public void AWritePerCoinAllocatesNothingAndIsKept()
+    {
+        using (var store = OpenSqlite())
+        {
+            // The first writes that wait for their commit make the thread's wait handle; the steady ones allocate nothing.
+            for (int i = -10; i <= 0; i++) store.SetInt("coinCount", i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= 500; i++) store.SetInt("coinCount", i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(500, reopened.GetInt("coinCount"));
+    }
+
+    [Fact]
     public void KilledWriterLosesNoReturnedWrite()
     {
         var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet"

@@ -19,22 +19,52 @@ public class TweenTests
     }
 
     [Fact]
-    public void TheLaterStartedTweenDecidesAndStartsFromTheValueAtItsStart()
+    public void TheLaterStartedTweenDecidesAndStartsFromTheValueAtItsFirstUpdate()
     {
         var (w, o) = Fixture();
         o.Transform.TweenPositionX(10f, 1f).SetEase(Ease.Linear);
         Steps(w, 5);
         Assert.Equal(5f, o.Transform.Position.X, 4);
 
-        // Started later on the same property: it wins while both run, and it starts from 5, not from 0.
+        // Started later on the same property: it wins while both run. It reads its start at its first update, after
+        // the earlier tween has moved on to 6, so it goes from 6 (not from the 5 there was when it was started).
         o.Transform.TweenPositionX(-5f, 1f).SetEase(Ease.Linear);
         w.Step(Dt);
-        Assert.Equal(4f, o.Transform.Position.X, 4);
+        Assert.Equal(4.9f, o.Transform.Position.X, 4);
         Steps(w, 4); // the first one ends here, but it was started earlier, so it is applied first
-        Assert.Equal(0f, o.Transform.Position.X, 4);
+        Assert.Equal(0.5f, o.Transform.Position.X, 4);
         Steps(w, 5);
         Assert.Equal(-5f, o.Transform.Position.X, 4);
         Assert.Equal(0, w.Tweens.ActiveCount);
+    }
+
+    [Theory]
+    // A hint's "at once to 0, then fade to 0.5": the fade starts from 0, wherever the alpha was before.
+    [InlineData(1f, 0f, 0.5f, 0.05f)]
+    [InlineData(0.2f, 0f, 0.5f, 0.05f)]
+    // Set at once to 1, then fade out: the fade starts from 1.
+    [InlineData(0f, 1f, 0f, 0.9f)]
+    public void AZeroLengthTweenStartedJustBeforeAnotherLandsFirst(float alpha, float atOnce, float fadeTo, float afterOneStep)
+    {
+        var (w, o) = Fixture();
+        var img = o.AddComponent(new Image { Color = Color.White.WithAlpha(alpha) });
+        img.TweenAlpha(atOnce, 0f);
+        img.TweenAlpha(fadeTo, 1f).SetEase(Ease.Linear);
+        w.Step(Dt);
+        Assert.Equal(afterOneStep, img.Color.A, 4);
+        Steps(w, 9);
+        Assert.Equal(fadeTo, img.Color.A, 4);
+    }
+
+    [Fact]
+    public void AGivenStartIsAppliedAtOnceAndKeptOverTheValueAtTheFirstUpdate()
+    {
+        var (w, o) = Fixture();
+        o.Transform.TweenPositionX(10f, 1f).SetEase(Ease.Linear).SetStart(2f);
+        Assert.Equal(2f, o.Transform.Position.X, 4);
+        o.Transform.Position = new System.Numerics.Vector3(7f, 0, 0);
+        w.Step(Dt);
+        Assert.Equal(2.8f, o.Transform.Position.X, 4);
     }
 
     [Fact]
@@ -216,6 +246,25 @@ public class TweenTests
         Assert.Equal(1, done);
         Assert.Equal(0, killedDone);
         Assert.False(killed.IsActive);
+    }
+
+    [Fact]
+    public void ACompletionWithStateGetsItsObjectOnceAndNotWhenKilledOrReused()
+    {
+        var (w, o) = Fixture();
+        var got = new List<SceneObject>();
+        var other = w.CreateObject("other");
+        o.Transform.TweenPositionX(1f, 0.3f).OnComplete(static (List<SceneObject> l) => l.Add(l[0]), got);
+        var killed = other.Transform.TweenPositionX(1f, 0.3f).OnComplete(got.Add, other).Handle;
+        got.Add(o);
+        w.Step(Dt);
+        killed.Kill();
+        Steps(w, 10);
+        Assert.Equal(new[] { o, o }, got);
+        // The pooled tween that carried them starts clean.
+        other.Transform.TweenPositionX(2f, 0.1f);
+        Steps(w, 3);
+        Assert.Equal(2, got.Count);
     }
 
     [Fact]

@@ -244,4 +244,35 @@ public class UiTests
         button.Click();
         Assert.Equal(new[] { 1, 2, 3, 1, 3 }, calls);
     }
+
+    [Theory]
+    [InlineData(0L, null, "0")]
+    [InlineData(1234L, "m", "1234m")]
+    [InlineData(-56L, null, "-56")]
+    [InlineData(long.MaxValue, " pts", "9223372036854775807 pts")]
+    public void ANumberShowsInInvariantDigitsWithItsSuffix(long number, string? suffix, string expected)
+    {
+        var text = new Text { Value = "old" };
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ar-SA");
+        try { text.SetNumber(number, suffix); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+        Assert.Equal(expected, text.Chars.ToString());
+        Assert.Equal(expected, text.Value);
+        // A string set afterwards wins over the number.
+        text.Value = "later";
+        Assert.Equal("later", text.Chars.ToString());
+    }
+
+    [Fact]
+    public void NumbersSetEveryFrameAllocateNothingUntilSomeoneReadsTheString()
+    {
+        var text = new Text();
+        text.SetNumber(1, "m");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) text.SetNumber(i * 37, "m");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("36963m", text.Value);
+        Assert.Same(text.Value, text.Value);
+    }
 }

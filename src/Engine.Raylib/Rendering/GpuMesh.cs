@@ -22,40 +22,50 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>True when front faces wind clockwise in the game's (left-handed) space, as the engine's primitives do.</summary>
     public bool FrontClockwise { get; private set; }
     public int TriangleCount { get; private set; }
+    /// <summary>Triangles drawn into the shadow map (the mesh's casting ones).</summary>
+    public int ShadowTriangleCount { get; private set; }
     /// <summary>Frame this mesh was last drawn, so meshes nobody draws any more can be released.</summary>
     public long LastUsedFrame { get; set; }
+    /// <summary>The engine mesh this was uploaded from.</summary>
+    public Mesh Source { get; private set; } = null!;
     /// <summary>Small id the renderer sorts draws by; -1 until it first sees the mesh.</summary>
     public int RendererId { get; set; } = -1;
 
     private struct Chunk
     {
         public uint Vao, Positions, Normals, Colors, Indices;
-        public int IndexCount;
+        public int IndexCount, ShadowIndexCount;
     }
 
     /// <summary>Uploads the arrays. Missing normals get face normals; missing colours are white; missing indices mean a plain triangle list.</summary>
-    public static GpuMesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices)
+    public static GpuMesh Upload(Mesh source, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices,
+        int shadowIndexCount)
     {
-        var mesh = new GpuMesh();
+        var mesh = new GpuMesh { Source = source };
         int[] tri = indices.Length > 0 ? indices.ToArray() : Sequence(positions.Length - positions.Length % 3);
         Vector3[] nrm = normals.Length == positions.Length ? normals.ToArray() : FaceNormals(positions, tri);
+        int casting = Math.Clamp(indices.Length > 0 ? shadowIndexCount : tri.Length, 0, tri.Length);
         mesh.Measure(positions, nrm, tri);
         if (positions.Length <= MaxChunkVertices)
         {
-            mesh._chunks.Add(UploadChunk(positions, nrm, colors, tri));
+            mesh._chunks.Add(UploadChunk(positions, nrm, colors, tri, casting));
         }
         else
         {
             // Rare: generated meshes over 65535 vertices are cut into chunks that 16-bit indices can address.
             var map = new Dictionary<int, int>();
             var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<Vector4>(); var idx = new List<int>();
+            int chunkCasting = 0;
             for (int t = 0; t + 2 < tri.Length; t += 3)
             {
                 if (pos.Count + 3 > MaxChunkVertices)
                 {
-                    mesh._chunks.Add(UploadChunk(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx)));
+                    mesh._chunks.Add(UploadChunk(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx), chunkCasting));
                     map.Clear(); pos.Clear(); nor.Clear(); col.Clear(); idx.Clear();
+                    chunkCasting = 0;
                 }
+                // Casting triangles come first, in each chunk as in the whole.
+                if (t < casting) chunkCasting += 3;
                 for (int k = 0; k < 3; k++)
                 {
                     int v = tri[t + k];
@@ -70,30 +80,35 @@ internal sealed unsafe class GpuMesh : IDisposable
                 }
             }
             if (idx.Count > 0)
-                mesh._chunks.Add(UploadChunk(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx)));
+                mesh._chunks.Add(UploadChunk(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx), chunkCasting));
         }
         mesh.TriangleCount = tri.Length / 3;
+        mesh.ShadowTriangleCount = casting / 3;
         return mesh;
     }
 
-    /// <summary>Draws <paramref name="count"/> instances whose data starts at <paramref name="firstInstance"/> in the bound instance buffer.</summary>
-    public void DrawInstanced(uint instanceBuffer, int firstInstance, int count)
+    /// <summary>Draws <paramref name="count"/> instances whose data starts at <paramref name="firstInstance"/> in the bound
+    /// instance buffer: all triangles, or only the casting ones for the shadow map.</summary>
+    public void DrawInstanced(uint instanceBuffer, int firstInstance, int count, bool castersOnly = false)
     {
         for (int i = 0; i < _chunks.Count; i++)
         {
             var c = _chunks[i];
+            int indexCount = castersOnly ? c.ShadowIndexCount : c.IndexCount;
+            if (indexCount == 0) continue;
             Rlgl.EnableVertexArray(c.Vao);
             Rlgl.EnableVertexBuffer(instanceBuffer);
             int offset = firstInstance * InstanceStride;
             for (uint row = 0; row < 4; row++)
                 Rlgl.SetVertexAttribute(InstanceSlot + row, 4, Rlgl.FLOAT, false, InstanceStride, offset + (int)row * 16);
             Rlgl.SetVertexAttribute(InstanceColorSlot, 4, Rlgl.FLOAT, false, InstanceStride, offset + 64);
-            Rlgl.DrawVertexArrayElementsInstanced(0, c.IndexCount, null, count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, count);
         }
         Rlgl.DisableVertexArray();
     }
 
-    private static Chunk UploadChunk(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices)
+    private static Chunk UploadChunk(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> indices,
+        int shadowIndexCount)
     {
         int n = positions.Length;
         var rgba = new byte[n * 4];
@@ -105,7 +120,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var idx16 = new ushort[indices.Length];
         for (int i = 0; i < indices.Length; i++) idx16[i] = (ushort)indices[i];
 
-        var chunk = new Chunk { IndexCount = indices.Length };
+        var chunk = new Chunk { IndexCount = indices.Length, ShadowIndexCount = shadowIndexCount };
         chunk.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(chunk.Vao);
         fixed (Vector3* p = positions)
@@ -148,7 +163,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         for (int t = 0; t + 2 < tri.Length; t += 3)
         {
             var a = positions[tri[t]]; var b = positions[tri[t + 1]]; var c = positions[tri[t + 2]];
-            var n = normals[tri[t]] + normals[tri[t + 1]] + normals[tri[t + 2]];
+            // The last corner carries the face's normal (corners are shared between faces).
+            var n = normals[tri[t + 2]];
             vote += MathF.Sign(Vector3.Dot(Vector3.Cross(b - a, c - a), n));
         }
         // Cross along the normal in left-handed coordinates means clockwise seen from the front.

@@ -52,7 +52,7 @@ internal sealed class MeshCache : IDisposable
             colors = new Vector4[c.Length];
             for (int i = 0; i < c.Length; i++) colors[i] = new Vector4(c[i].R, c[i].G, c[i].B, c[i].A);
         }
-        return GpuMesh.Upload(mesh.Vertices, mesh.Normals ?? Array.Empty<Vector3>(), colors, mesh.Indices);
+        return GpuMesh.Upload(mesh, mesh.Vertices, mesh.Normals ?? Array.Empty<Vector3>(), colors, mesh.Indices, mesh.ShadowIndexCount);
     }
 
     /// <summary>Releases meshes not drawn for a while (call now and then, not every frame).</summary>

@@ -7,12 +7,17 @@ namespace Spindrome.Engine.Raylib.Rendering;
 /// <summary>Draws a <see cref="RenderFrame"/>: sky gradient, shadow map, lit instanced meshes with fog, particles and trails.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Fitted to the view, 1024 texels give about 3 cm near the car; the map is cleared every frame, so size costs.
     private const int ShadowMapSize = 1024;
-    private const float ShadowDistance = 70f;
-    private const float ShadowRadius = ShadowDistance * 0.55f;
+    /// <summary>Shadows reach this far from the camera, fading out over the last <see cref="ShadowFade"/>.</summary>
+    private const float ShadowDistance = 55f, ShadowFade = 10f;
+    /// <summary>The shadow map covers what the camera sees between these heights (where the shadows fall); above, all is lit.</summary>
+    private const float ShadowFloor = -0.5f, ShadowCeiling = 8f;
+    /// <summary>How far toward the light casters outside the view still throw their shadow into it.</summary>
+    private const float CasterReach = 30f;
 
-    private readonly Shader _lit, _depth;
-    private readonly LitLocations _litLoc;
+    private readonly Shader _litShadowed, _litPlain, _depth;
+    private readonly LitLocations _shadowedLoc, _plainLoc;
     private readonly int _depthLightVp;
     private readonly uint _shadowFbo, _shadowDepth;
     private readonly bool _shadowsAvailable;
@@ -29,43 +34,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private GpuMesh?[] _meshById = new GpuMesh?[256];
     private readonly Stack<int> _freeIds = new();
     private int _nextId;
+    private FrameLoad _load;
 
     /// <summary>Counts from the last frame, for the stats report.</summary>
     public int LastDrawCalls { get; private set; }
     public int LastVisibleMeshes { get; private set; }
     public int LastShadowCasters { get; private set; }
+    /// <summary>Draw calls, instances and triangles of the last frame's scene and shadow passes.</summary>
+    public FrameLoad LastLoad => _load;
+    /// <summary>Set for one frame to write down what it draws.</summary>
+    public FrameCapture? Capture { get; set; }
 
     private struct LitLocations
     {
         public int ViewProj, LightViewProj, NormalOffset, LightDir, LightColor, SkyColor, GroundColor, Ambient,
-            CameraPos, FogColor, FogRange, ShadowsOn, ShadowMap, ShadowTexel, ShadowStrength;
+            CameraPos, CameraForward, Ranges, FogColor, ShadowMap, ShadowStrength;
     }
 
     public SceneRenderer(Log log)
     {
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litShadowed = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(shadows: true));
+        _litPlain = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(shadows: false));
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        int L(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
-        _litLoc = new LitLocations
-        {
-            ViewProj = L(_lit, "viewProj"), LightViewProj = L(_lit, "lightViewProj"), NormalOffset = L(_lit, "normalOffset"),
-            LightDir = L(_lit, "lightDir"), LightColor = L(_lit, "lightColor"), SkyColor = L(_lit, "skyColor"),
-            GroundColor = L(_lit, "groundColor"), Ambient = L(_lit, "ambient"), CameraPos = L(_lit, "cameraPos"),
-            FogColor = L(_lit, "fogColor"), FogRange = L(_lit, "fogRange"), ShadowsOn = L(_lit, "shadowsOn"),
-            ShadowMap = L(_lit, "shadowMap"), ShadowTexel = L(_lit, "shadowTexel"), ShadowStrength = L(_lit, "shadowStrength"),
-        };
-        _depthLightVp = L(_depth, "lightViewProj");
-        if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
+        _shadowedLoc = Locations(_litShadowed);
+        _plainLoc = Locations(_litPlain);
+        _depthLightVp = Raylib_cs.Raylib.GetShaderLocation(_depth, "lightViewProj");
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_litShadowed.Id == fallback || _litPlain.Id == fallback || _depth.Id == fallback)
             log.Error("render: the lighting shaders did not compile; meshes will not draw correctly");
 
-        // Depth-only framebuffer for the shadow map.
+        // Depth-only framebuffer for the shadow map, read back through hardware comparison.
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        _shadowDepth = GlDirect.CreateDepth16(ShadowMapSize, ShadowMapSize);
+        if (_shadowDepth == 0) _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.TextureParameters(_shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(_shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         if (!_shadowsAvailable) log.Warn("render: the shadow-map framebuffer is incomplete on this GPU; shadows are off");
+        else if (!GlDirect.MakeShadowMap(_shadowDepth))
+        {
+            _shadowsAvailable = false;
+            log.Warn("render: depth comparison cannot be switched on (no OpenGL library found by name); shadows are off");
+        }
 
         var dot = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDot = Raylib_cs.Raylib.LoadTextureFromImage(dot);
@@ -73,6 +82,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
 
         EnsureInstanceCapacity(2048);
+    }
+
+    private static LitLocations Locations(Shader s)
+    {
+        int L(string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+        return new LitLocations
+        {
+            ViewProj = L("viewProj"), LightViewProj = L("lightViewProj"), NormalOffset = L("normalOffset"),
+            LightDir = L("lightDir"), LightColor = L("lightColor"), SkyColor = L("skyColor"), GroundColor = L("groundColor"),
+            Ambient = L("ambient"), CameraPos = L("cameraPos"), CameraForward = L("cameraForward"), Ranges = L("ranges"), FogColor = L("fogColor"),
+            ShadowMap = L("shadowMap"), ShadowStrength = L("shadowStrength"),
+        };
     }
 
     /// <summary>
@@ -90,8 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         bool shadows = frame.HasLight && frame.Shadows && _shadowsAvailable;
         var lightDir = frame.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(frame.LightDirection) : -Vector3.UnitY;
-        var cameraForward = Vector3.Transform(Vector3.UnitZ, frame.CameraRotation);
-        var lightViewProj = shadows ? FitShadow(frame.CameraPosition, cameraForward, lightDir) : Matrix4x4.Identity;
+        float texel = 0f;
+        var lightViewProj = shadows ? ShadowFit.LightViewProj(frame, aspect, MathF.Min(ShadowDistance, far), lightDir, ShadowMapSize,
+            ShadowFloor, ShadowCeiling, CasterReach, out texel) : Matrix4x4.Identity;
 
         int visible = Cull(frame, frameNumber, 0, Pass.Opaque);
         int transparent = Cull(frame, frameNumber, visible, Pass.Transparent);
@@ -105,47 +127,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastShadowCasters = casters;
         WriteInstances(frame, visible + transparent + casters);
         LastDrawCalls = 0;
+        _load = default;
+        Capture?.Scene(frame, w, h, ShadowMapSize, lightViewProj);
 
-        if (shadows) RenderShadowMap(lightViewProj, visible + transparent, visible + transparent + casters);
+        if (shadows) RenderShadowMap(frame, lightViewProj, visible + transparent, visible + transparent + casters);
 
         if (target is { } rt) Raylib_cs.Raylib.BeginTextureMode(rt);
         else Rlgl.Viewport(0, 0, w, h);
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.FogColor));
+        // The sky fills every pixel the meshes leave, so only the depth needs clearing.
+        if (!GlDirect.ClearDepth()) Raylib_cs.Raylib.ClearBackground(ToRaylib(frame.FogColor));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_lit.Id);
-        SetMatrix(_litLoc.ViewProj, viewProj);
-        SetMatrix(_litLoc.LightViewProj, lightViewProj);
-        SetFloat(_litLoc.NormalOffset, 2f * ShadowRadius / ShadowMapSize * 1.5f);
-        SetVec3(_litLoc.LightDir, lightDir);
-        SetVec3(_litLoc.LightColor, frame.HasLight ? frame.LightColor * frame.LightIntensity : Vector3.Zero);
-        SetVec3(_litLoc.SkyColor, frame.AmbientSky);
-        SetVec3(_litLoc.GroundColor, frame.AmbientGround);
-        SetFloat(_litLoc.Ambient, frame.AmbientIntensity);
-        SetFloat(_litLoc.ShadowStrength, Math.Clamp(frame.ShadowStrength, 0f, 1f));
-        SetVec3(_litLoc.CameraPos, frame.CameraPosition);
-        SetVec3(_litLoc.FogColor, frame.FogColor);
-        var fogRange = frame.Fog ? new Vector2(frame.FogStart, frame.FogEnd) : new Vector2(1e6f, 2e6f);
-        Rlgl.SetUniform(_litLoc.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        int on = shadows ? 1 : 0;
-        Rlgl.SetUniform(_litLoc.ShadowsOn, &on, (int)ShaderUniformDataType.Int, 1);
-        var texel = new Vector2(1f / ShadowMapSize);
-        Rlgl.SetUniform(_litLoc.ShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
-        int unit = 1;
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
-        Rlgl.SetUniform(_litLoc.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
-        DrawGroupsFrontToBack(visible);
+        var lit = shadows ? _litShadowed : _litPlain;
+        var loc = shadows ? _shadowedLoc : _plainLoc;
+        Rlgl.EnableShader(lit.Id);
+        SetLitUniforms(frame, loc, viewProj, lightViewProj, lightDir, texel);
+        if (shadows)
+        {
+            int unit = 1;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowDepth);
+            Rlgl.SetUniform(loc.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawGroupsFrontToBack(frame, visible);
         Rlgl.DisableShader();
 
         // The sky goes after the opaque meshes, at the far plane, so only the pixels nothing covers pay for it.
         DrawSky(frame, viewProj, w, h, lightDir);
         if (transparent > 0)
         {
-            Rlgl.EnableShader(_lit.Id);
+            Rlgl.EnableShader(lit.Id);
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             for (int k = visible; k < visible + transparent; k++)
@@ -153,21 +168,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mesh = frame.Meshes[(int)(_keys[k] & 0xFFFFF)].Mesh;
                 Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
                 mesh.DrawInstanced(_instanceVbo, k, 1);
-                LastDrawCalls++;
+                Count(frame, mesh, k, 1, shadow: false, transparent: true);
             }
             Rlgl.DisableShader();
             Rlgl.EnableDepthMask();
         }
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.SetCullFace(1);
         DrawParticlesAndTrails(frame, view, proj);
         Rlgl.DisableDepthTest();
         if (target is not null) Raylib_cs.Raylib.EndTextureMode();
     }
 
-    private void RenderShadowMap(in Matrix4x4 lightViewProj, int from, int to)
+    private void SetLitUniforms(RenderFrame frame, in LitLocations loc, in Matrix4x4 viewProj, in Matrix4x4 lightViewProj, Vector3 lightDir, float texel)
+    {
+        SetMatrix(loc.ViewProj, viewProj);
+        SetMatrix(loc.LightViewProj, lightViewProj);
+        SetFloat(loc.NormalOffset, texel * 1.5f);
+        SetVec3(loc.LightDir, lightDir);
+        SetVec3(loc.LightColor, frame.HasLight ? frame.LightColor * frame.LightIntensity : Vector3.Zero);
+        SetVec3(loc.SkyColor, frame.AmbientSky);
+        SetVec3(loc.GroundColor, frame.AmbientGround);
+        SetFloat(loc.Ambient, frame.AmbientIntensity);
+        SetFloat(loc.ShadowStrength, Math.Clamp(frame.ShadowStrength, 0f, 1f));
+        SetVec3(loc.CameraPos, frame.CameraPosition);
+        SetVec3(loc.CameraForward, Vector3.Transform(Vector3.UnitZ, frame.CameraRotation));
+        SetVec3(loc.FogColor, frame.FogColor);
+        var fog = frame.Fog ? new Vector2(frame.FogStart, 1f / MathF.Max(frame.FogEnd - frame.FogStart, 0.001f)) : new Vector2(1e6f, 0f);
+        var ranges = new Vector4(fog, ShadowDistance, 1f / ShadowFade);
+        Rlgl.SetUniform(loc.Ranges, &ranges, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private void RenderShadowMap(RenderFrame frame, in Matrix4x4 lightViewProj, int from, int to)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -175,8 +212,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces: thin parts (planes, road edges) must cast too, and winding does not matter for depth.
-        Rlgl.DisableBackfaceCulling();
+        // The map keeps the faces turned away from the light: lit faces then sit well in front of what they are compared
+        // with, so they never shadow themselves. The light's view is not mirrored, so the same cull face as the main pass
+        // (which is) removes the faces that point at the light.
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthLightVp, Matrix4x4.Transpose(lightViewProj));
         for (int k = from; k < to;)
@@ -184,17 +223,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int id = (int)(_keys[k] >> 36);
             int end = k + 1;
             while (end < to && (int)(_keys[end] >> 36) == id) end++;
-            _meshById[id]!.DrawInstanced(_instanceVbo, k, end - k);
-            LastDrawCalls++;
+            var mesh = _meshById[id]!;
+            Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
+            mesh.DrawInstanced(_instanceVbo, k, end - k, castersOnly: true);
+            Count(frame, mesh, k, end - k, shadow: true, transparent: false);
             k = end;
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>Draws the instanced groups nearest first, so the depth test spares the shading of what they hide.</summary>
-    private void DrawGroupsFrontToBack(int count)
+    private void DrawGroupsFrontToBack(RenderFrame frame, int count)
     {
         int groups = 0;
         for (int k = 0; k < count;)
@@ -216,8 +257,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Mirroring z for OpenGL flips the winding: clockwise-front meshes cull OpenGL's front (counter-clockwise) faces.
             Rlgl.SetCullFace(mesh.FrontClockwise ? 0 : 1);
             mesh.DrawInstanced(_instanceVbo, start, length);
-            LastDrawCalls++;
+            Count(frame, mesh, start, length, shadow: false, transparent: false);
         }
+    }
+
+    private void Count(RenderFrame frame, GpuMesh mesh, int first, int count, bool shadow, bool transparent)
+    {
+        LastDrawCalls++;
+        if (shadow) { _load.ShadowDrawCalls++; _load.ShadowInstances += count; _load.ShadowTriangles += (long)mesh.ShadowTriangleCount * count; }
+        else { _load.DrawCalls++; _load.Instances += count; _load.Triangles += (long)mesh.TriangleCount * count; }
+        if (Capture is null) return;
+        var items = new MeshDraw[count];
+        for (int i = 0; i < count; i++) items[i] = frame.Meshes[(int)(_keys[first + i] & 0xFFFFF)];
+        if (shadow) Capture.ShadowDraw(mesh, mesh.ShadowTriangleCount * 3, items);
+        else Capture.MainDraw(mesh, transparent, items);
     }
 
     /// <summary>A gradient by view elevation, coloured per vertex of a coarse screen grid (no per-pixel work).</summary>
@@ -292,7 +345,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < limit; i++)
         {
             ref var it = ref items[i];
-            if (!cameraFrustum && (!it.CastShadows || it.Transparent)) continue;
+            if (!cameraFrustum && (!it.CastShadows || it.Transparent || it.Mesh.ShadowTriangleCount == 0)) continue;
             if (it.Transparent != (pass == Pass.Transparent) && pass != Pass.Shadow) continue;
             var center = Vector3.Transform(it.Mesh.BoundsCenter, it.World);
             float radius = it.Mesh.BoundsRadius * GlMath.MaxScale(it.World);
@@ -348,25 +401,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (count > 0) Rlgl.UpdateVertexBuffer(_instanceVbo, _instances, count * GpuMesh.InstanceStride, 0);
     }
 
-    private static Matrix4x4 FitShadow(Vector3 cameraPos, Vector3 cameraForward, Vector3 lightDir)
-    {
-        const float radius = ShadowRadius;
-        var flatForward = new Vector3(cameraForward.X, 0, cameraForward.Z);
-        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
-        var center = cameraPos + flatForward * (ShadowDistance * 0.4f);
-        center.Y = 0;
-        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightView = Matrix4x4.CreateLookAt(Vector3.Zero, lightDir, up);
-        // Snap the centre to whole texels in light space so shadows do not shimmer as the camera moves.
-        var c = Vector3.Transform(center, lightView);
-        float texel = 2f * radius / ShadowMapSize;
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        const float depthRange = 150f;
-        var ortho = GlMath.Ortho(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, -c.Z - depthRange * 0.5f, -c.Z + depthRange * 0.5f);
-        return lightView * ortho;
-    }
-
     private void DrawParticlesAndTrails(RenderFrame frame, in Matrix4x4 view, in Matrix4x4 proj)
     {
         if (frame.Particles.Count == 0 && frame.Trails.Count == 0) return;
@@ -390,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
-            foreach (var trail in frame.Trails) EmitTrail(trail, camPos);
+            foreach (var trail in frame.Trails) EmitTrail(trail, camPos, Capture);
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -402,6 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in CollectionsMarshal.AsSpan(frame.Particles))
             {
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Capture?.Particle(p.Position, p.Size, p.Color);
                 Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
                 Rlgl.Normal3f(0, 0, 1);
                 Vert(p.Position - r + u, 0, 0);
@@ -422,7 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static void EmitTrail(TrailDraw trail, Vector3 camPos)
+    private static void EmitTrail(TrailDraw trail, Vector3 camPos, FrameCapture? capture)
     {
         var pts = CollectionsMarshal.AsSpan(trail.Points);
         if (pts.Length < 2) return;
@@ -442,6 +477,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float alpha = trail.Color.W * t;
             if (i > 0)
             {
+                capture?.TrailQuad(prevL, l, r, prevR);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, prevA); Vert(prevL, 0, 0);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(l, 0, 1);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(r, 1, 1);
@@ -477,7 +513,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_litShadowed);
+        Raylib_cs.Raylib.UnloadShader(_litPlain);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadTexture(_softDot);
         Rlgl.UnloadFramebuffer(_shadowFbo);

@@ -15,7 +15,11 @@ internal static class Shaders
         layout(location = 14) in vec4 instanceColor;
         """;
 
-    // Lighting is per vertex (the meshes are low-poly with face normals); shadow and fog are per pixel.
+    // Everything but the shadow lookup is per vertex. Light, colour and the shadow's normal offset are flat (taken from
+    // a triangle's last corner, which the mesh builder gives the face's normal), so corners can be shared between faces.
+    // Only what depends on the position alone is interpolated: the shadow-map coordinate and the view depth, which is
+    // linear across a triangle (a distance is not, and the ground's triangles are large), so fog and the shadows' fade
+    // need just a clamp per pixel.
     public const string LitVertex = "#version 330\n" + InstanceInputs + """
 
         uniform mat4 viewProj;
@@ -26,11 +30,13 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform float ambient;
-        out vec3 fragWorld;
-        out vec3 fragAmbient;
-        out vec3 fragDirect;
-        out float fragAlpha;
-        out vec4 fragLight;
+        uniform vec3 cameraPos;
+        uniform vec3 cameraForward;
+        flat out vec3 fragAmbient;
+        flat out vec3 fragDirect;
+        flat out float fragAlpha;
+        flat out vec3 fragShadowOffset;
+        out vec4 fragShadow;
         void main()
         {
             // The first row's w (always 0 in an affine matrix) carries the emission.
@@ -41,53 +47,41 @@ internal static class Shaders
             vec3 n = normalize(mat3(model) * (vertexNormal / max(s2, vec3(1e-8))));
             vec4 albedo = vertexColor * instanceColor;
             float ndl = max(dot(n, -lightDir), 0.0);
-            fragWorld = world.xyz;
             fragAmbient = albedo.rgb * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient + vec3(instanceRow0.w));
             fragDirect = albedo.rgb * lightColor * ndl;
             fragAlpha = albedo.a;
-            // Offsetting along the normal keeps lit faces out of their own shadow without a large depth bias.
-            fragLight = lightViewProj * vec4(world.xyz + n * normalOffset, 1.0);
+            // The light's projection is orthographic (w = 1). Offsetting along the normal keeps lit faces out of their
+            // own shadow without a large depth bias; it is linear, so it rides flat beside the interpolated position.
+            fragShadow = vec4((lightViewProj * world).xyz * 0.5 + 0.5, dot(world.xyz - cameraPos, cameraForward));
+            fragShadowOffset = mat3(lightViewProj) * (n * normalOffset) * 0.5;
             gl_Position = viewProj * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragAmbient;
-        in vec3 fragDirect;
-        in float fragAlpha;
-        in vec4 fragLight;
+    /// <summary>The lit fragment shader, with or without the shadow lookup.</summary>
+    public static string LitFragment(bool shadows) => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + """
+        flat in vec3 fragAmbient;
+        flat in vec3 fragDirect;
+        flat in float fragAlpha;
+        flat in vec3 fragShadowOffset;
+        in vec4 fragShadow;
         out vec4 finalColor;
-        uniform vec3 cameraPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int shadowsOn;
-        uniform sampler2D shadowMap;
-        uniform vec2 shadowTexel;
         uniform float shadowStrength;
-
-        // Four depth taps blended bilinearly: soft 2x2 edges for the price of four fetches.
-        float shadowFactor()
-        {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float z = p.z - 0.0006;
-            float a = z > texture(shadowMap, base).r ? 0.0 : 1.0;
-            float b = z > texture(shadowMap, base + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
-            float c = z > texture(shadowMap, base + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
-            float d = z > texture(shadowMap, base + shadowTexel).r ? 0.0 : 1.0;
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-        }
+        // Fog start and 1 / its length; where the shadows end and 1 / their fade.
+        uniform vec4 ranges;
+        uniform sampler2DShadow shadowMap;
 
         void main()
         {
-            float shadow = (shadowsOn == 1 && dot(fragDirect, fragDirect) > 0.0) ? mix(1.0, shadowFactor(), shadowStrength) : 1.0;
-            vec3 lit = fragAmbient + fragDirect * shadow;
-            float fog = clamp((length(fragWorld - cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 lit = fragAmbient + fragDirect;
+        #ifdef SHADOWS
+            // One hardware-compared, bilinearly filtered tap; none beyond the shadow distance or on faces the sun misses.
+            float fade = clamp((ranges.z - fragShadow.w) * ranges.w, 0.0, 1.0);
+            if (fade > 0.0 && fragDirect != vec3(0.0))
+                lit -= fragDirect * (shadowStrength * fade * (1.0 - texture(shadowMap, fragShadow.xyz + fragShadowOffset)));
+        #endif
+            float fog = clamp((fragShadow.w - ranges.x) * ranges.y, 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * (2.0 - fog)), fragAlpha);
         }
         """;

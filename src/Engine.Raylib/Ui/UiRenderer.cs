@@ -1,62 +1,61 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
+using Spindrome.Engine.Raylib.Rendering;
 
 namespace Spindrome.Engine.Raylib.Ui;
 
-/// <summary>Draws the world's canvases over the scene: images and vector sprites through a distance-field shader, text in the shipped TrueType font.</summary>
+/// <summary>
+/// Draws the world's canvases over the scene in one batch with one shader and one texture: plain rounded shapes are worked
+/// out per pixel, sprites and glyphs read from the distance atlas, outlined text in the same pass. What each quad is
+/// rides on its vertices, not in uniforms. Hidden, shrunk to nothing, see-through, empty and
+/// off-screen elements are skipped; fills are cut from the geometry.
+/// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
-    private const int FontBaseSize = 96;
+    // What a quad is, carried in its vertices' z (see UiShader).
+    private const float KindPanel = 0f, KindShape = 1f, KindOutlinedText = 2f, KindStep = 16384f;
+    private static readonly Vector3 OutlineColor = new(0.08f, 0.06f, 0.12f);
 
     private readonly Log _log;
-    private readonly Font _font;
-    private readonly bool _ownFont;
-    private readonly Dictionary<int, int> _glyphIndex = new();
-    private readonly Dictionary<string, int> _iconIds = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Task<UiAtlas.Pixels> _building;
+    private UiAtlas? _atlas;
+    private readonly Dictionary<string, int> _spriteIds = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
-    private readonly Shader _icon;
-    private readonly int _iconLoc, _sizeLoc, _radiusLoc, _fillMethodLoc, _fillAmountLoc;
-    private bool _iconMode;
+    private readonly Shader _shader;
+    private readonly int _atlasSizeLoc;
+    private readonly Vector2[] _polygon = new Vector2[12];
+    private int _width, _height;
+    private float _code;
+    private int _images, _texts, _glyphs, _drawCalls;
 
     /// <summary>Images and texts drawn in the last frame, for the stats report.</summary>
-    public int LastElements { get; private set; }
+    public int LastElements => _images + _texts;
+    /// <summary>Set for one frame to write down what it draws.</summary>
+    public FrameCapture? Capture { get; set; }
+
+    /// <summary>Adds the last frame's UI figures to a frame's load.</summary>
+    public void AddLoad(ref FrameLoad load)
+    {
+        load.UiImages += _images; load.UiTexts += _texts; load.UiGlyphs += _glyphs; load.UiDrawCalls += _drawCalls;
+    }
 
     public UiRenderer(Log log)
     {
         _log = log;
         var path = Path.Combine(AppContext.BaseDirectory, "fonts", "Quicksand-Bold.ttf");
-        if (File.Exists(path))
-        {
-            var codepoints = Codepoints();
-            _font = Raylib_cs.Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            _ownFont = _font.Texture.Id != 0 && _font.GlyphCount > 0;
-        }
-        if (!_ownFont)
-        {
-            log.Warn($"ui: the font {path} could not be loaded; using raylib's built-in font");
-            _font = Raylib_cs.Raylib.GetFontDefault();
-        }
-        else
-        {
-            // Text is drawn far below the atlas size; mipmaps keep small sizes smooth.
-            var tex = _font.Texture;
-            Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
-            _font.Texture = tex;
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
-        for (int i = 0; i < _font.GlyphCount; i++) _glyphIndex[_font.Glyphs[i].Value] = i;
-
-        for (int i = 0; i < IconShader.Names.Length; i++) _iconIds[IconShader.Names[i]] = i;
+        // The atlas is worked out beside the game's start-up; the first frame takes it.
+        _building = Task.Run(() => UiAtlas.Build(path, Codepoints()));
+        for (int i = 0; i < IconShapes.Names.Length; i++) _spriteIds[IconShapes.Names[i]] = i;
         // Friendly aliases the game may use.
-        _iconIds["rounded-rect"] = 0; _iconIds["roundrect"] = 0; _iconIds["panel"] = 0; _iconIds["button"] = 0;
-        _iconIds["replay"] = 4; _iconIds["settings"] = 5; _iconIds["shop"] = 8; _iconIds["left"] = 9; _iconIds["right"] = 10;
-        _icon = Raylib_cs.Raylib.LoadShaderFromMemory(null, IconShader.Fragment);
-        _iconLoc = Raylib_cs.Raylib.GetShaderLocation(_icon, "icon");
-        _sizeLoc = Raylib_cs.Raylib.GetShaderLocation(_icon, "sizePx");
-        _radiusLoc = Raylib_cs.Raylib.GetShaderLocation(_icon, "radiusPx");
-        _fillMethodLoc = Raylib_cs.Raylib.GetShaderLocation(_icon, "fillMethod");
-        _fillAmountLoc = Raylib_cs.Raylib.GetShaderLocation(_icon, "fillAmount");
+        _spriteIds["rounded-rect"] = 0; _spriteIds["roundrect"] = 0; _spriteIds["panel"] = 0; _spriteIds["button"] = 0;
+        _spriteIds["replay"] = 4; _spriteIds["settings"] = 5; _spriteIds["shop"] = 8; _spriteIds["left"] = 9; _spriteIds["right"] = 10;
+        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
+        if (_shader.Id == Rlgl.GetShaderIdDefault()) log.Error("ui: the UI shader did not compile; the UI will not draw correctly");
+        _atlasSizeLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "atlasSize");
+        float spread = UiAtlas.Spread;
+        Raylib_cs.Raylib.SetShaderValue(_shader, Raylib_cs.Raylib.GetShaderLocation(_shader, "spread"), &spread, ShaderUniformDataType.Float);
+        var outline = OutlineColor;
+        Raylib_cs.Raylib.SetShaderValue(_shader, Raylib_cs.Raylib.GetShaderLocation(_shader, "outlineColor"), &outline, ShaderUniformDataType.Vec3);
     }
 
     private static int[] Codepoints()
@@ -68,14 +67,37 @@ internal sealed unsafe class UiRenderer : IDisposable
         return list.ToArray();
     }
 
+    private UiAtlas Atlas
+    {
+        get
+        {
+            if (_atlas != null) return _atlas;
+            var pixels = _building.Result;
+            if (pixels.Problem is { } problem)
+            {
+                _log.Warn($"ui: {problem}; using raylib's built-in font");
+                pixels = UiAtlas.FromDefaultFont(problem);
+            }
+            _atlas = new UiAtlas(pixels);
+            var size = new Vector2(_atlas.Width, _atlas.Height);
+            Raylib_cs.Raylib.SetShaderValue(_shader, _atlasSizeLoc, &size, ShaderUniformDataType.Vec2);
+            return _atlas;
+        }
+    }
+
     /// <summary>Draws every active canvas in sort order into the current target of the given pixel size.</summary>
     public void Draw(World world, int width, int height)
     {
-        LastElements = 0;
+        _images = _texts = _glyphs = _drawCalls = 0;
+        _width = width; _height = height;
+        var atlas = Atlas;
         var canvases = world.Ui.Canvases;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.BeginShaderMode(_shader);
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -83,99 +105,161 @@ internal sealed unsafe class UiRenderer : IDisposable
             float k = canvas.ScaleFactor(width, height);
             // Canvas units (bottom-left origin, y up) to window pixels (top-left origin, y down).
             var toScreen = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(0, height);
-            Walk(world, canvas.SceneObject, toScreen);
+            Walk(world, canvas.SceneObject, toScreen, atlas);
         }
-        EndIconMode();
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndShaderMode();
+        if (_images + _texts > 0) _drawCalls = 1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Walk(World world, SceneObject o, in Matrix3x2 toScreen)
+    private void Walk(World world, SceneObject o, in Matrix3x2 toScreen, UiAtlas atlas)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         Image? image = null; Text? text = null;
+        bool hasRect = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Image im && im.Enabled) image ??= im;
-            else if (comps[i] is Text tx && tx.Enabled) text ??= tx;
+            var c = comps[i];
+            if (c is Image im) { if (im.Enabled) image ??= im; }
+            else if (c is Text tx) { if (tx.Enabled) text ??= tx; }
+            else if (c is RectTransform) hasRect = true;
         }
-        if ((image != null || text != null) && world.Ui.TryGetRect(o, out var rect))
+        if (hasRect && world.Ui.TryGetRect(o, out var rect))
         {
             var m = rect.ToCanvas * toScreen;
-            if (image != null && image.Color.A > 0.002f) { DrawImage(image, rect, m); LastElements++; }
-            if (text != null && !string.IsNullOrEmpty(text.Value) && text.Color.A > 0.002f) { DrawText(text, rect, m); LastElements++; }
+            // Shrunk to nothing (a popped-away button, a closed bar): nothing in it can show.
+            if (MathF.Abs(m.GetDeterminant()) < 1e-6f) return;
+            if (image != null && image.Color.A > 0.002f && OnScreen(rect, m)) DrawImage(image, rect, m, atlas);
+            if (text != null && text.Color.A > 0.002f && !text.Chars.IsEmpty && OnScreen(rect, m)) DrawText(text, rect, m, atlas);
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(world, children[i].SceneObject, toScreen);
+        for (int i = 0; i < children.Count; i++) Walk(world, children[i].SceneObject, toScreen, atlas);
     }
 
-    private void DrawImage(Image image, UiRect rect, in Matrix3x2 m)
+    /// <summary>Whether any of the rectangle (with a margin for outlines) lies inside the window.</summary>
+    private bool OnScreen(UiRect rect, in Matrix3x2 m)
+    {
+        var a = Vector2.Transform(rect.Min, m);
+        var b = Vector2.Transform(new Vector2(rect.Min.X + rect.Size.X, rect.Min.Y), m);
+        var c = Vector2.Transform(rect.Min + rect.Size, m);
+        var d = Vector2.Transform(new Vector2(rect.Min.X, rect.Min.Y + rect.Size.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        const float margin = 8f;
+        return max.X >= -margin && max.Y >= -margin && min.X <= _width + margin && min.Y <= _height + margin;
+    }
+
+    // ------------------------------------------------------------------ images
+
+    private void DrawImage(Image image, UiRect rect, in Matrix3x2 m, UiAtlas atlas)
     {
         int id = 0;
-        if (!string.IsNullOrEmpty(image.Sprite) && !_iconIds.TryGetValue(image.Sprite, out id))
+        if (!string.IsNullOrEmpty(image.Sprite) && !_spriteIds.TryGetValue(image.Sprite, out id))
         {
             if (_unknownSprites.Add(image.Sprite)) _log.Warn($"ui: no vector sprite named '{image.Sprite}'; drawing a plain shape");
             id = 0;
         }
-        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0f) return;
+        var fill = image.FillMethod;
+        if (fill != FillMethod.None && image.FillAmount <= 0f) return;
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
-        var sizePx = new Vector2(rect.Size.X * sx, rect.Size.Y * sy);
-        if (sizePx.X < 0.5f || sizePx.Y < 0.5f) return;
-        float radius = image.CornerRadius * MathF.Min(sx, sy);
-        int fillMethod = (int)image.FillMethod;
-        float fill = image.FillAmount;
+        if (rect.Size.X * sx < 0.5f || rect.Size.Y * sy < 0.5f) return;
 
-        BeginIconMode();
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.SetShaderValue(_icon, _iconLoc, &id, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_icon, _sizeLoc, &sizePx, ShaderUniformDataType.Vec2);
-        Raylib_cs.Raylib.SetShaderValue(_icon, _radiusLoc, &radius, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(_icon, _fillMethodLoc, &fillMethod, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_icon, _fillAmountLoc, &fill, ShaderUniformDataType.Float);
-        var c = image.Color;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        // Texture v runs up the rectangle (local y up), so fills start at the bottom.
+        // Rectangle space to the quad's texture coordinates: -1..1 across a plain shape, the sprite's atlas cell otherwise.
         var min = rect.Min; var max = rect.Min + rect.Size;
-        Corner(m, min.X, max.Y, 0, 1);
-        Corner(m, min.X, min.Y, 0, 0);
-        Corner(m, max.X, min.Y, 1, 0);
-        Corner(m, max.X, max.Y, 1, 1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Vector2 uvAt0, uvPerUnit;
+        float kind, param = 0f;
+        Vector2 qMin = min, qMax = max;
+        if (id == 0)
+        {
+            kind = KindPanel;
+            param = image.CornerRadius * MathF.Min(sx, sy);
+            uvPerUnit = new Vector2(2f / rect.Size.X, 2f / rect.Size.Y);
+            uvAt0 = -Vector2.One - min * uvPerUnit;
+        }
+        else
+        {
+            kind = KindShape;
+            // The sprite fills the centred square; its cell reaches past it by the atlas padding.
+            var cell = atlas.Sprite(id);
+            float side = MathF.Min(rect.Size.X, rect.Size.Y);
+            float unitsPerAtlas = side / (cell.Z - 2f * cell.W);
+            var centre = (min + max) * 0.5f;
+            float halfCell = cell.Z * 0.5f * unitsPerAtlas;
+            qMin = centre - new Vector2(halfCell); qMax = centre + new Vector2(halfCell);
+            // Atlas rows run downwards, rectangle space upwards.
+            uvPerUnit = new Vector2(1f / (unitsPerAtlas * atlas.Width), -1f / (unitsPerAtlas * atlas.Height));
+            uvAt0 = new Vector2((cell.X + cell.Z * 0.5f) / atlas.Width, (cell.Y + cell.Z * 0.5f) / atlas.Height) - centre * uvPerUnit;
+        }
+        // Horizontal and vertical fills keep the left or lower part of the image: the quad is cut there.
+        if (fill == FillMethod.Horizontal) qMax.X = MathF.Min(qMax.X, min.X + rect.Size.X * image.FillAmount);
+        if (fill == FillMethod.Vertical) qMax.Y = MathF.Min(qMax.Y, min.Y + rect.Size.Y * image.FillAmount);
+        if (qMax.X <= qMin.X || qMax.Y <= qMin.Y) return;
+
+        _images++;
+        var c = image.Color;
+        Capture?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
+            new Vector4(c.R, c.G, c.B, c.A), param, image.Sprite);
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        _code = Code(kind, param);
+        if (fill == FillMethod.Radial && image.FillAmount < 1f)
+        {
+            int n = RadialFan(min, max, image.FillAmount, _polygon);
+            for (int i = 1; i + 1 < n; i++)
+            {
+                Corner(m, _polygon[0], uvAt0, uvPerUnit);
+                Corner(m, _polygon[i], uvAt0, uvPerUnit);
+                Corner(m, _polygon[i + 1], uvAt0, uvPerUnit);
+                Corner(m, _polygon[i + 1], uvAt0, uvPerUnit);
+            }
+            return;
+        }
+        Corner(m, new Vector2(qMin.X, qMax.Y), uvAt0, uvPerUnit);
+        Corner(m, qMin, uvAt0, uvPerUnit);
+        Corner(m, new Vector2(qMax.X, qMin.Y), uvAt0, uvPerUnit);
+        Corner(m, qMax, uvAt0, uvPerUnit);
     }
 
-    private static void Corner(in Matrix3x2 m, float x, float y, float u, float v)
+    /// <summary>The part of the rectangle swept clockwise from the top by a fill fraction, as a fan around its centre
+    /// (in rectangle space; the angle is measured on the rectangle squashed to a square, as a dial's is).</summary>
+    internal static int RadialFan(Vector2 min, Vector2 max, float fraction, Span<Vector2> into)
     {
-        var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        // Square-space points, clockwise from the top: the top middle, then the four corners.
+        Span<Vector2> ring = stackalloc Vector2[] { new(0, 1), new(1, 1), new(1, -1), new(-1, -1), new(-1, 1) };
+        Span<float> angles = stackalloc float[] { 0f, MathF.PI * 0.25f, MathF.PI * 0.75f, MathF.PI * 1.25f, MathF.PI * 1.75f };
+        float end = Math.Clamp(fraction, 0f, 1f) * MathF.Tau;
+        int n = 0;
+        into[n++] = centre;
+        for (int i = 0; i < ring.Length && angles[i] < end; i++) into[n++] = centre + ring[i] * half;
+        // Where the sweep's last ray leaves the square.
+        var dir = new Vector2(MathF.Sin(end), MathF.Cos(end));
+        float t = 1f / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Y));
+        into[n++] = centre + dir * t * half;
+        return n;
     }
 
-    private void BeginIconMode()
-    {
-        if (_iconMode) return;
-        Raylib_cs.Raylib.BeginShaderMode(_icon);
-        _iconMode = true;
-    }
+    private static float Code(float kind, float param) => kind * KindStep + Math.Clamp(param, 0f, KindStep - 1f);
 
-    private void EndIconMode()
+    private void Corner(in Matrix3x2 m, Vector2 local, Vector2 uvAt0, Vector2 uvPerUnit)
     {
-        if (!_iconMode) return;
-        Raylib_cs.Raylib.EndShaderMode();
-        _iconMode = false;
+        var p = Vector2.Transform(local, m);
+        var uv = uvAt0 + local * uvPerUnit;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, _code);
     }
 
     // ------------------------------------------------------------------ text
 
-    private void DrawText(Text text, UiRect rect, in Matrix3x2 m)
+    private void DrawText(Text text, UiRect rect, in Matrix3x2 m, UiAtlas atlas)
     {
-        EndIconMode();
-        string s = text.Value!;
+        var s = text.Chars;
         float size = MathF.Max(1f, text.FontSize);
-        float scale = size / _font.BaseSize;
+        float scale = size / atlas.BaseSize;
         float lineHeight = size * 1.15f;
         float maxWidth = rect.Size.X;
 
@@ -183,40 +267,26 @@ internal sealed unsafe class UiRenderer : IDisposable
         int lines = 0;
         for (int start = 0; start < s.Length;)
         {
-            int end = NextLine(s, start, maxWidth, scale, out _);
+            start = NextLine(s, start, maxWidth, scale, atlas, out _);
             lines++;
-            start = end;
         }
         float top = rect.Min.Y + rect.Size.Y * 0.5f + lines * lineHeight * 0.5f;
 
+        _texts++;
         var c = text.Color;
-        Rlgl.SetTexture(_font.Texture.Id);
-        if (text.Outline)
-        {
-            // A soft dark rim: the glyphs again, offset a little in eight directions.
-            float o = MathF.Max(1.5f, size * 0.045f);
-            for (int d = 0; d < 8; d++)
-            {
-                float a = d * MathF.PI / 4f;
-                var offset = new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o);
-                EmitText(s, rect, m, scale, lineHeight, maxWidth, top, text.Align, offset, new Vector4(0.08f, 0.06f, 0.12f, c.A * 0.55f));
-            }
-        }
-        EmitText(s, rect, m, scale, lineHeight, maxWidth, top, text.Align, Vector2.Zero, new Vector4(c.R, c.G, c.B, c.A));
-        Rlgl.SetTexture(0);
-    }
-
-    private void EmitText(string s, UiRect rect, in Matrix3x2 m, float scale, float lineHeight, float maxWidth, float top,
-        TextAlign align, Vector2 offset, Vector4 color)
-    {
+        if (Capture != null)
+            Capture.Text(s.ToString(), Vector2.Transform(new Vector2(rect.Min.X, top), m), size * MathF.Abs(m.M22), new Vector4(c.R, c.G, c.B, c.A), text.Outline);
+        // A soft dark rim so the text reads over the 3D scene, as wide as it always was (in canvas units).
+        float rimPx = text.Outline ? MathF.Max(1.5f, size * 0.045f) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())) : 0f;
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        _code = Code(text.Outline ? KindOutlinedText : KindShape, rimPx);
+        float pad = UiAtlas.PadPixels;
+        float tw = atlas.Width, th = atlas.Height;
         float y = top;
-        float pad = _font.GlyphPadding;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(color.X, color.Y, color.Z, color.W);
         for (int start = 0; start < s.Length;)
         {
-            int end = NextLine(s, start, maxWidth, scale, out float width);
-            float x = align switch
+            int end = NextLine(s, start, maxWidth, scale, atlas, out float width);
+            float x = text.Align switch
             {
                 TextAlign.Left => rect.Min.X,
                 TextAlign.Right => rect.Min.X + rect.Size.X - width,
@@ -226,39 +296,37 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 int cp = CodepointAt(s, ref i);
                 if (cp == '\n') break;
-                int gi = Glyph(cp);
-                var g = _font.Glyphs[gi];
-                var r = _font.Recs[gi];
+                ref readonly var g = ref atlas.GlyphOf(cp);
                 if (cp != ' ')
                 {
-                    float x0 = x + (g.OffsetX - pad) * scale + offset.X;
-                    float y0 = y - (g.OffsetY - pad) * scale + offset.Y;
-                    float x1 = x0 + (r.Width + 2 * pad) * scale;
-                    float y1 = y0 - (r.Height + 2 * pad) * scale;
-                    float tw = _font.Texture.Width, th = _font.Texture.Height;
-                    float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                    _glyphs++;
+                    // The cell carries the atlas padding around the glyph: room for the rim and the soft edge.
+                    float x0 = x + (g.OffsetX - pad) * scale;
+                    float y0 = y - (g.OffsetY - pad) * scale;
+                    float x1 = x0 + g.W * scale;
+                    float y1 = y0 - g.H * scale;
+                    float u0 = g.X / tw, v0 = g.Y / th, u1 = (g.X + g.W) / tw, v1 = (g.Y + g.H) / th;
                     TextCorner(m, x0, y0, u0, v0);
                     TextCorner(m, x0, y1, u0, v1);
                     TextCorner(m, x1, y1, u1, v1);
                     TextCorner(m, x1, y0, u1, v0);
                 }
-                x += Advance(gi) * scale;
+                x += g.Advance * scale;
             }
             y -= lineHeight;
             start = end;
         }
-        Rlgl.End();
     }
 
-    private static void TextCorner(in Matrix3x2 m, float x, float y, float u, float v)
+    private void TextCorner(in Matrix3x2 m, float x, float y, float u, float v)
     {
         var p = Vector2.Transform(new Vector2(x, y), m);
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Rlgl.Vertex3f(p.X, p.Y, _code);
     }
 
     /// <summary>End (exclusive) of the line starting at <paramref name="start"/>, wrapping at spaces to fit the width.</summary>
-    private int NextLine(string s, int start, float maxWidth, float scale, out float width)
+    private static int NextLine(ReadOnlySpan<char> s, int start, float maxWidth, float scale, UiAtlas atlas, out float width)
     {
         float x = 0; width = 0;
         int lastSpace = -1; float widthAtSpace = 0;
@@ -267,7 +335,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             int at = i;
             int cp = CodepointAt(s, ref i);
             if (cp == '\n') { width = x; return i + 1; }
-            float adv = Advance(Glyph(cp)) * scale;
+            float adv = atlas.GlyphOf(cp).Advance * scale;
             if (cp == ' ') { lastSpace = at; widthAtSpace = x; }
             else if (x + adv > maxWidth && lastSpace > start && maxWidth > 0)
             {
@@ -280,35 +348,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         return s.Length;
     }
 
-    private static int CodepointAt(string s, ref int i)
+    private static int CodepointAt(ReadOnlySpan<char> s, ref int i)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) return char.ConvertToUtf32(c, s[++i]);
         return c;
     }
 
-    private int Glyph(int codepoint)
-    {
-        if (_glyphIndex.TryGetValue(codepoint, out int gi)) return gi;
-        return _glyphIndex.TryGetValue('?', out gi) ? gi : 0;
-    }
-
-    private float Advance(int gi)
-    {
-        var g = _font.Glyphs[gi];
-        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[gi].Width;
-    }
-
     /// <summary>Width of a text in pixels at a font size (for tests and layout checks).</summary>
     public float MeasureWidth(string s, float fontSize)
     {
-        NextLine(s, 0, float.MaxValue, fontSize / _font.BaseSize, out float w);
+        var atlas = Atlas;
+        NextLine(s, 0, float.MaxValue, fontSize / atlas.BaseSize, atlas, out float w);
         return w;
     }
 
     public void Dispose()
     {
-        if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
-        Raylib_cs.Raylib.UnloadShader(_icon);
+        _atlas?.Dispose();
+        Raylib_cs.Raylib.UnloadShader(_shader);
     }
 }

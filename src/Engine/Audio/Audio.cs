@@ -18,15 +18,19 @@ public sealed class AudioClip
 /// <summary>A playing sound: the main clip of a source or a one-shot.</summary>
 public sealed class Voice
 {
-    internal Voice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
+    internal Voice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale) => Start(source, clip, oneShot, volumeScale);
+
+    // Voices are reused once dropped (a sound plays in play without allocating); keep one only while it is in the list.
+    internal void Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         Source = source; Clip = clip; OneShot = oneShot; VolumeScale = volumeScale;
+        Position = 0; Finished = false; FilterState = 0;
     }
 
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool OneShot { get; private set; }
+    public float VolumeScale { get; private set; }
     /// <summary>Play position in samples of the clip.</summary>
     public double Position { get; set; }
     public bool Loop => !OneShot && Source.Loop;
@@ -85,9 +89,17 @@ public sealed class AudioSystem
 {
     private readonly World _world;
     private readonly List<Voice> _voices = new();
-    private readonly List<PlayRecord> _history = new();
+    private readonly Stack<Voice> _spare = new(SparePool);
+    private const int SparePool = 128;
+    // Sized for its cap, so recording a sound in play allocates nothing.
+    private readonly List<PlayRecord> _history = new(1000);
 
-    internal AudioSystem(World world) { _world = world; }
+    internal AudioSystem(World world)
+    {
+        _world = world;
+        // A few voices ready, so the first sounds that overlap in play allocate nothing either.
+        for (int i = 0; i < 24; i++) _spare.Push(new Voice(null!, null!, false, 0f));
+    }
 
     /// <summary>Global volume, 0..1.</summary>
     public float ListenerVolume { get; set; } = 1f;
@@ -102,17 +114,27 @@ public sealed class AudioSystem
         if (!oneShot)
         {
             for (int i = _voices.Count - 1; i >= 0; i--)
-                if (_voices[i].Source == source && !_voices[i].OneShot) _voices.RemoveAt(i);
+                if (_voices[i].Source == source && !_voices[i].OneShot) Drop(i);
         }
-        if (_voices.Count > 64) _voices.RemoveAt(0);
-        _voices.Add(new Voice(source, clip, oneShot, volumeScale));
+        if (_voices.Count > 64) Drop(0);
+        Voice voice;
+        if (_spare.Count > 0) { voice = _spare.Pop(); voice.Start(source, clip, oneShot, volumeScale); }
+        else voice = new Voice(source, clip, oneShot, volumeScale);
+        _voices.Add(voice);
         if (_history.Count >= 1000) _history.RemoveRange(0, 200);
         _history.Add(new PlayRecord(source.SceneObject.Name, clip.Name, oneShot, source.Pitch, source.Volume * volumeScale, _world.Time.FrameCount));
     }
 
     internal void Stop(AudioSource source)
     {
-        for (int i = _voices.Count - 1; i >= 0; i--) if (_voices[i].Source == source) _voices.RemoveAt(i);
+        for (int i = _voices.Count - 1; i >= 0; i--) if (_voices[i].Source == source) Drop(i);
+    }
+
+    private void Drop(int index)
+    {
+        var v = _voices[index];
+        _voices.RemoveAt(index);
+        if (_spare.Count < SparePool) _spare.Push(v);
     }
 
     internal bool IsPlaying(AudioSource source)
@@ -134,7 +156,7 @@ public sealed class AudioSystem
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (v.Source.IsDestroyed || !v.Source.SceneObject.ActiveInHierarchy) { _voices.RemoveAt(i); continue; }
+            if (v.Source.IsDestroyed || !v.Source.SceneObject.ActiveInHierarchy) { Drop(i); continue; }
             if (!HostDrivesPlayback && !v.Finished)
             {
                 v.Position += realDt * v.Clip.SampleRate * Math.Max(0.01f, v.Source.Pitch);
@@ -144,9 +166,12 @@ public sealed class AudioSystem
                     else v.Finished = true;
                 }
             }
-            if (v.Finished) _voices.RemoveAt(i);
+            if (v.Finished) Drop(i);
         }
     }
 
-    internal void Clear() => _voices.Clear();
+    internal void Clear()
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--) Drop(i);
+    }
 }

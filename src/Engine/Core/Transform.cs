@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Spindrome.Engine;
 
@@ -31,6 +32,19 @@ public sealed class Transform
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    /// <summary>One axis (0 x, 1 y, 2 z) of the local position or scale, written in place (tweens of one axis).</summary>
+    internal void SetLocalPositionAxis(int axis, float value)
+    {
+        Unsafe.Add(ref _localPosition.X, axis) = value;
+        MarkDirty();
+    }
+
+    internal void SetLocalScaleAxis(int axis, float value)
+    {
+        Unsafe.Add(ref _localScale.X, axis) = value;
+        MarkDirty();
+    }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.Euler(value); }
@@ -141,7 +155,16 @@ public sealed class Transform
         return inv;
     }
 
+    // Every move comes through here (tweens move hundreds of objects a frame): the common case, an object already dirty
+    // with no trigger volume, is two loads and a branch in the caller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkDirty()
+    {
+        if (_dirty && !SceneObject.HasVolumes) return;
+        MarkDirtyAndNotify();
+    }
+
+    private void MarkDirtyAndNotify()
     {
         if (SceneObject.HasVolumes) SceneObject.World?.Contacts.NotifyMoved(SceneObject);
         // A dirty node's descendants are already dirty and their volumes already queued.

@@ -20,8 +20,9 @@ public sealed class World
     private bool _updatersDirty, _lateDirty;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // Sized for a busy frame of play (smashed obstacles, opened chests), so queueing a destroy allocates nothing.
+    private List<SceneObject> _destroyQueue = new(64), _destroying = new(64);
+    private List<Component> _componentDestroyQueue = new(64), _componentDestroying = new(64);
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<Type, IRegistry> _registries = new();
     private string? _pendingScene;
@@ -59,6 +60,8 @@ public sealed class World
     public ServiceRegistry Services { get; } = new();
     /// <summary>Free-form figures for the host's --stats report (the game adds its own).</summary>
     public Dictionary<string, object> Report { get; } = new();
+    /// <summary>Named counters for the --stats report, cheap enough to bump every frame; written out at exit.</summary>
+    public Counters Counters { get; } = new();
 
     /// <summary>Name of the scene loaded last.</summary>
     public string? CurrentScene { get; private set; }
@@ -258,13 +261,22 @@ public sealed class World
         TryCreate(c);
     }
 
+    // Components of objects being activated or destroyed, copied first (a hook may add or remove some), as a stack:
+    // destroying walks the tree, each level using the part of the list above its parent's.
+    private readonly List<Component> _componentScratch = new(64);
+    private readonly List<Transform> _childScratch = new(64);
+
     internal void OnActivated(SceneObject o)
     {
-        foreach (var c in o._components.ToArray())
+        int from = _componentScratch.Count;
+        _componentScratch.AddRange(o._components);
+        for (int i = from; i < _componentScratch.Count; i++)
         {
+            var c = _componentScratch[i];
             if (!c._created) TryCreate(c);
             else QueueStart(c);
         }
+        _componentScratch.RemoveRange(from, _componentScratch.Count - from);
     }
 
     internal bool IsRoot(SceneObject o) => _roots.Contains(o);
@@ -304,11 +316,21 @@ public sealed class World
         if (c is TriggerVolume) c.SceneObject._volumeCount--;
     }
 
+    /// <summary>Counts destroys, so the tweens look for gone targets only in frames after something went.</summary>
+    internal int DestroyCount { get; private set; }
+
     private void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o._components.ToArray()) DestroyComponent(c);
-        foreach (var child in o.Transform._children.ToArray()) DestroyTree(child.SceneObject);
+        DestroyCount++;
+        int from = _componentScratch.Count;
+        _componentScratch.AddRange(o._components);
+        for (int i = from; i < _componentScratch.Count; i++) DestroyComponent(_componentScratch[i]);
+        _componentScratch.RemoveRange(from, _componentScratch.Count - from);
+        int kids = _childScratch.Count;
+        _childScratch.AddRange(o.Transform._children);
+        for (int i = kids; i < _childScratch.Count; i++) DestroyTree(_childScratch[i].SceneObject);
+        _childScratch.RemoveRange(kids, _childScratch.Count - kids);
     }
 
     private void DestroyComponent(Component c)
@@ -320,23 +342,25 @@ public sealed class World
             catch (Exception e) { Log.Error($"destroy hook of {c} failed: {e}"); }
         }
         c.IsDestroyed = true;
+        DestroyCount++;
         _updatersDirty |= _updaters.Count > 0;
         _lateDirty |= _lateUpdaters.Count > 0;
     }
 
     private void FlushDestroys()
     {
+        // Swapped with spare lists, not copied: a destroy hook may queue more for the next frame.
         if (_componentDestroyQueue.Count > 0)
         {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyImmediate(c);
+            (_componentDestroyQueue, _componentDestroying) = (_componentDestroying, _componentDestroyQueue);
+            foreach (var c in _componentDestroying) DestroyImmediate(c);
+            _componentDestroying.Clear();
         }
         if (_destroyQueue.Count > 0)
         {
-            var objs = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in objs) DestroyImmediate(o);
+            (_destroyQueue, _destroying) = (_destroying, _destroyQueue);
+            foreach (var o in _destroying) DestroyImmediate(o);
+            _destroying.Clear();
         }
     }
 

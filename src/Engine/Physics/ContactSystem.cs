@@ -16,7 +16,8 @@ public sealed class ContactSystem
     private readonly List<ContactBody> _bodies = new();
     private readonly List<(ContactBody Body, TriggerVolume Mine, TriggerVolume Other)> _entered = new();
     private readonly List<TriggerVolume> _scratch = new();
-    private readonly Stack<List<TriggerVolume>> _cellPool = new();
+    // Emptied cells wait here for reuse; sized so that returning one in play allocates nothing.
+    private readonly Stack<List<TriggerVolume>> _cellPool = new(1024);
     private HashSet<long> _previous = new(), _current = new();
     private int _nextId = 1;
     private int _stamp;

@@ -16,6 +16,7 @@ public sealed class TweenManager
     private Tween[] _pool = new Tween[256];
     private int _pooled;
     private readonly Random _shakeRandom = new(7321);
+    private int _destroyCountSeen;
 
     internal TweenManager(World world) { _world = world; }
 
@@ -33,13 +34,13 @@ public sealed class TweenManager
     {
         var t = _pooled > 0 ? _pool[--_pooled] : NewTween();
         t.Kind = kind;
-        t.Duration = MathF.Max(0f, duration);
-        t.InverseDuration = t.Duration > 0f ? 1.0 / t.Duration : 0.0;
+        t.SetTiming(duration);
         if (_count == _active.Length) Array.Resize(ref _active, _count * 2);
         _active[_count++] = t;
         return t;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Recycle(Tween t)
     {
         t.Reset();
@@ -58,8 +59,7 @@ public sealed class TweenManager
     public Tween Float(IEngineObject? owner, Func<float> getter, Action<float> setter, float to, float duration)
     {
         var t = Create(TweenKind.Float, duration);
-        t.Owner = owner; t.Getter = getter; t.Setter = setter;
-        t.From = new Vector3(getter(), 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Owner = owner; t.Getter = getter; t.Setter = setter; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
@@ -67,7 +67,7 @@ public sealed class TweenManager
     public Tween TimeScale(float to, float duration)
     {
         var t = Create(TweenKind.TimeScale, duration);
-        t.From = new Vector3(_world.Time.TimeScale, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.To = new Vector3(to, 0, 0);
         return t;
     }
 
@@ -95,49 +95,60 @@ public sealed class TweenManager
 
     internal void Update(float dt, float unscaledDt)
     {
-        // One pass: step each tween, then keep it (compacting in place, start order kept) or retire it.
-        // The guard sits around the loop, not around each tween, to keep the per-tween path short.
-        int n = _count, kept = 0, i = 0;
-        while (i < n)
+        // One pass: step each tween, then keep it (compacting in place, start order kept) or retire it. Nothing in the
+        // step throws (a float tween's own setter is guarded), so the loop carries no exception frame and its counters
+        // stay in registers.
+        int n = _count, kept = 0;
+        var active = _active;
+        var random = _shakeRandom;
+        // A target can only have gone if something was destroyed since the last pass; a new tween is looked at once.
+        bool destroyed = _world.DestroyCount != _destroyCountSeen;
+        _destroyCountSeen = _world.DestroyCount;
+        for (int i = 0; i < n; i++)
         {
-            try
+            var t = active[i];
+            if (!t.Done)
             {
-                for (; i < n; i++)
+                if ((destroyed || t.Elapsed == 0 || t.Owner != null) && t.TargetGone) t.Done = true;
+                else if (t.Step(t.RealTime ? unscaledDt : dt, random))
                 {
-                    var t = _active[i];
-                    if (!t.Done)
-                    {
-                        if (t.TargetGone) t.Done = true;
-                        else if (t.Step(t.RealTime ? unscaledDt : dt, _shakeRandom)) Finish(t);
-                    }
-                    if (t.Done) Recycle(t);
+                    if (t.Failure != null) t.Done = true; // a failed tween does not complete
                     else
                     {
-                        if (kept != i) _active[kept] = t; // no store (and no GC write barrier) while nothing has retired
-                        kept++;
+                        Finish(t);
+                        active = _active; // a completion may have started tweens and grown the array
                     }
                 }
             }
-            catch (Exception e)
+            if (t.Done)
             {
-                // A tween whose step throws (a setter of a game object) is dropped; the others go on.
-                _world.Log.Error($"tween failed and was dropped: {e.Message}");
-                Recycle(_active[i]);
-                i++;
+                if (t.Failure != null) _world.Log.Error($"tween failed and was dropped: {t.Failure.Message}");
+                Recycle(t);
+            }
+            else
+            {
+                if (kept != i) active[kept] = t; // no store (and no GC write barrier) while nothing has retired
+                kept++;
             }
         }
         // Tweens started during the pass (by completion callbacks) follow, in their start order.
-        for (int j = n; j < _count; j++) _active[kept++] = _active[j];
-        Array.Clear(_active, kept, _count - kept);
+        for (int j = n; j < _count; j++) active[kept++] = active[j];
+        Array.Clear(active, kept, _count - kept);
         _count = kept;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Finish(Tween t)
     {
         t.Done = true;
         var complete = t.Complete;
-        if (complete is null) return;
-        try { complete(); }
+        var with = t.CompleteWith;
+        if (complete is null && with is null) return;
+        try
+        {
+            complete?.Invoke();
+            if (with != null) t.CompleteInvoker!(with, t.CompleteState!);
+        }
         catch (Exception e) { _world.Log.Error($"tween completion failed: {e}"); }
     }
 
@@ -155,35 +166,36 @@ public static class TweenExtensions
     private static TweenManager Tweens(SceneObject o) =>
         (o.World ?? throw new InvalidOperationException($"cannot tween template '{o.Name}'")).Tweens;
 
-    private static Tween Vec(Transform tr, TweenKind kind, Vector3 from, Vector3 to, float duration)
+    // Start values are read at each tween's first update (see Tween.HasStart), not here.
+    private static Tween Vec(Transform tr, TweenKind kind, Vector3 to, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(kind, duration);
-        t.Target = tr; t.From = from; t.To = to;
+        t.Target = tr; t.To = to;
         return t;
     }
 
-    private static Tween Axis(Transform tr, TweenKind kind, int axis, float from, float to, float duration)
+    private static Tween Axis(Transform tr, TweenKind kind, int axis, float to, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(kind, duration);
-        t.Target = tr; t.Axis = axis; t.From = new Vector3(from, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.Target = tr; t.Axis = axis; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
-    public static Tween TweenPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Position, tr.Position, to, duration);
-    public static Tween TweenLocalPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.LocalPosition, tr.LocalPosition, to, duration);
-    public static Tween TweenPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 0, tr.Position.X, to, duration);
-    public static Tween TweenPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 1, tr.Position.Y, to, duration);
-    public static Tween TweenPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 2, tr.Position.Z, to, duration);
-    public static Tween TweenLocalPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 0, tr.LocalPosition.X, to, duration);
-    public static Tween TweenLocalPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 1, tr.LocalPosition.Y, to, duration);
-    public static Tween TweenLocalPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 2, tr.LocalPosition.Z, to, duration);
+    public static Tween TweenPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Position, to, duration);
+    public static Tween TweenLocalPosition(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.LocalPosition, to, duration);
+    public static Tween TweenPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 0, to, duration);
+    public static Tween TweenPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 1, to, duration);
+    public static Tween TweenPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.PositionAxis, 2, to, duration);
+    public static Tween TweenLocalPositionX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 0, to, duration);
+    public static Tween TweenLocalPositionY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 1, to, duration);
+    public static Tween TweenLocalPositionZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.LocalPositionAxis, 2, to, duration);
 
     /// <summary>World rotation to Euler angles (degrees), the shortest way.</summary>
     public static Tween TweenRotation(this Transform tr, Vector3 toEuler, float duration) => TweenRotation(tr, MathX.Euler(toEuler), duration);
     public static Tween TweenRotation(this Transform tr, Quaternion to, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(TweenKind.Rotation, duration);
-        t.Target = tr; t.QFrom = tr.Rotation; t.QTo = to;
+        t.Target = tr; t.QTo = to;
         return t;
     }
 
@@ -192,7 +204,7 @@ public static class TweenExtensions
     public static Tween TweenLocalRotation(this Transform tr, Quaternion to, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(TweenKind.LocalRotation, duration);
-        t.Target = tr; t.QFrom = tr.LocalRotation; t.QTo = to;
+        t.Target = tr; t.QTo = to;
         return t;
     }
 
@@ -200,7 +212,7 @@ public static class TweenExtensions
     public static Tween TweenLocalRotateBy(this Transform tr, Vector3 byEuler, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(TweenKind.LocalRotateBy, duration);
-        t.Target = tr; t.QFrom = tr.LocalRotation; t.To = byEuler;
+        t.Target = tr; t.To = byEuler;
         return t;
     }
 
@@ -208,35 +220,35 @@ public static class TweenExtensions
     public static Tween TweenRotateBy(this Transform tr, Vector3 byEuler, float duration)
     {
         var t = Tweens(tr.SceneObject).Create(TweenKind.RotateBy, duration);
-        t.Target = tr; t.QFrom = tr.Rotation; t.To = byEuler;
+        t.Target = tr; t.To = byEuler;
         return t;
     }
 
-    public static Tween TweenScale(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Scale, tr.LocalScale, to, duration);
-    public static Tween TweenScale(this Transform tr, float to, float duration) => Vec(tr, TweenKind.Scale, tr.LocalScale, new Vector3(to), duration);
-    public static Tween TweenScaleX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 0, tr.LocalScale.X, to, duration);
-    public static Tween TweenScaleY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 1, tr.LocalScale.Y, to, duration);
-    public static Tween TweenScaleZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 2, tr.LocalScale.Z, to, duration);
+    public static Tween TweenScale(this Transform tr, Vector3 to, float duration) => Vec(tr, TweenKind.Scale, to, duration);
+    public static Tween TweenScale(this Transform tr, float to, float duration) => Vec(tr, TweenKind.Scale, new Vector3(to), duration);
+    public static Tween TweenScaleX(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 0, to, duration);
+    public static Tween TweenScaleY(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 1, to, duration);
+    public static Tween TweenScaleZ(this Transform tr, float to, float duration) => Axis(tr, TweenKind.ScaleAxis, 2, to, duration);
 
     /// <summary>Swings the scale toward scale + punch and back; ends exactly at the start scale.</summary>
     public static Tween PunchScale(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var t = Vec(tr, TweenKind.PunchScale, tr.LocalScale, punch, duration);
+        var t = Vec(tr, TweenKind.PunchScale, punch, duration);
         t.Vibrato = vibrato; t.Elasticity = elasticity;
         return t;
     }
 
     public static Tween PunchPosition(this Transform tr, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var t = Vec(tr, TweenKind.PunchPosition, tr.LocalPosition, punch, duration);
+        var t = Vec(tr, TweenKind.PunchPosition, punch, duration);
         t.Vibrato = vibrato; t.Elasticity = elasticity;
         return t;
     }
 
     public static Tween PunchRotation(this Transform tr, Vector3 punchEuler, float duration, int vibrato = 10, float elasticity = 1f)
     {
-        var t = Vec(tr, TweenKind.PunchRotation, Vector3.Zero, punchEuler, duration);
-        t.QFrom = tr.LocalRotation; t.Vibrato = vibrato; t.Elasticity = elasticity;
+        var t = Vec(tr, TweenKind.PunchRotation, punchEuler, duration);
+        t.Vibrato = vibrato; t.Elasticity = elasticity;
         return t;
     }
 
@@ -247,64 +259,64 @@ public static class TweenExtensions
 
     public static Tween ShakePosition(this Transform tr, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {
-        var t = Vec(tr, TweenKind.ShakePosition, Vector3.Zero, strength, duration);
-        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear;
+        var t = Vec(tr, TweenKind.ShakePosition, strength, duration);
+        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear; t.HasStart = true;
         return t;
     }
 
     public static Tween ShakeRotation(this Transform tr, float duration, Vector3 strengthEuler, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {
-        var t = Vec(tr, TweenKind.ShakeRotation, Vector3.Zero, strengthEuler, duration);
-        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear;
+        var t = Vec(tr, TweenKind.ShakeRotation, strengthEuler, duration);
+        t.Vibrato = vibrato; t.Randomness = randomness; t.FadeOut = fadeOut; t.EaseKind = Ease.Linear; t.HasStart = true;
         return t;
     }
 
     public static Tween TweenAnchoredPosition(this RectTransform rt, Vector2 to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.Anchored, duration);
-        t.Rect = rt; t.TargetComponent = rt; t.From = new Vector3(rt.AnchoredPosition, 0); t.To = new Vector3(to, 0);
+        t.TargetComponent = rt; t.To = new Vector3(to, 0);
         return t;
     }
 
     public static Tween TweenAnchoredX(this RectTransform rt, float to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
-        t.Rect = rt; t.TargetComponent = rt; t.Axis = 0; t.From = new Vector3(rt.AnchoredPosition.X, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = rt; t.Axis = 0; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAnchoredY(this RectTransform rt, float to, float duration)
     {
         var t = Tweens(rt.SceneObject).Create(TweenKind.AnchoredAxis, duration);
-        t.Rect = rt; t.TargetComponent = rt; t.Axis = 1; t.From = new Vector3(rt.AnchoredPosition.Y, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = rt; t.Axis = 1; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAlpha(this Image img, float to, float duration)
     {
         var t = Tweens(img.SceneObject).Create(TweenKind.ImageAlpha, duration);
-        t.Img = img; t.TargetComponent = img; t.From = new Vector3(img.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = img; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenAlpha(this Text text, float to, float duration)
     {
         var t = Tweens(text.SceneObject).Create(TweenKind.TextAlpha, duration);
-        t.Txt = text; t.TargetComponent = text; t.From = new Vector3(text.Color.A, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = text; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenFill(this Image img, float to, float duration)
     {
         var t = Tweens(img.SceneObject).Create(TweenKind.ImageFill, duration);
-        t.Img = img; t.TargetComponent = img; t.From = new Vector3(img.FillAmount, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = img; t.To = new Vector3(to, 0, 0);
         return t;
     }
 
     public static Tween TweenVolume(this AudioSource source, float to, float duration)
     {
         var t = Tweens(source.SceneObject).Create(TweenKind.Volume, duration);
-        t.Source = source; t.TargetComponent = source; t.From = new Vector3(source.Volume, 0, 0); t.To = new Vector3(to, 0, 0);
+        t.TargetComponent = source; t.To = new Vector3(to, 0, 0);
         return t;
     }
 }

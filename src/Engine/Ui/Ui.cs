@@ -75,8 +75,36 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Text : Component
 {
     private string? _value = "";
-    /// <summary>The text; null (an absent text) shows as empty.</summary>
-    public string? Value { get => _value; set => _value = value; }
+    // Numbers set every frame (a score, a counter) are written here rather than into a new string each time.
+    private char[]? _digits;
+    private int _digitCount;
+    private bool _fromDigits;
+
+    /// <summary>The text; null (an absent text) shows as empty. After <see cref="SetNumber"/> it is made on first read.</summary>
+    public string? Value
+    {
+        get
+        {
+            if (_fromDigits) { _value = new string(_digits!, 0, _digitCount); _fromDigits = false; }
+            return _value;
+        }
+        set { _value = value; _fromDigits = false; }
+    }
+
+    /// <summary>What the label shows, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _fromDigits ? _digits.AsSpan(0, _digitCount) : _value.AsSpan();
+
+    /// <summary>Shows a whole number in invariant digits, then an optional suffix ("12m"), allocating nothing once warm.</summary>
+    public void SetNumber(long number, string? suffix = null)
+    {
+        int needed = 20 + (suffix?.Length ?? 0);
+        if (_digits is null || _digits.Length < needed) _digits = new char[Math.Max(needed, 24)];
+        number.TryFormat(_digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        suffix?.CopyTo(_digits.AsSpan(written));
+        _digitCount = written + (suffix?.Length ?? 0);
+        _fromDigits = true;
+        _value = null;
+    }
     public float FontSize { get; set; } = 48;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;

@@ -34,6 +34,9 @@ public sealed class ParticleMeshes : Component
         if (_system is null) return;
         _system.DrawSprites = false;
         _system.Meshes = this;
+        // Room for a full burst made with the object (a level's build), not at its first burst in play.
+        if (_pieces.Capacity < _system.MaxParticles) _pieces.Capacity = _system.MaxParticles;
+        (_pool = MeshParticlePool.For(World)).Reserve(_system.MaxParticles);
     }
 
     /// <summary>Puts one piece on each live particle of the system, borrowing or returning pieces as their number changes.</summary>
@@ -114,6 +117,26 @@ internal sealed class MeshParticlePool : Component
         return holder.Pool;
     }
 
+    /// <summary>Makes free pieces until a burst of <paramref name="count"/> can be served without making any, and
+    /// room in the lists of holders.</summary>
+    public void Reserve(int count)
+    {
+        count = Math.Min(count, MaxReserved);
+        while (_free.Count < count) _free.Push(MakePiece(enabled: false));
+        if (_holders.Capacity < _holders.Count + 8) { _holders.Capacity = _holders.Count + 16; _held.Capacity = _holders.Capacity; }
+    }
+
+    // The largest burst the pool keeps ready ahead of time; a bigger one makes its extra pieces when it comes.
+    private const int MaxReserved = 256;
+
+    private MeshRenderer MakePiece(bool enabled)
+    {
+        var o = World.CreateObject("piece", Vector3.Zero, Transform);
+        var piece = o.AddComponent(new MeshRenderer { CastShadows = false });
+        piece.Enabled = enabled;
+        return piece;
+    }
+
     public MeshRenderer Borrow(ParticleMeshes by)
     {
         MeshRenderer? piece = null;
@@ -122,11 +145,7 @@ internal sealed class MeshParticlePool : Component
             var p = _free.Pop();
             if (!p.IsDestroyed) piece = p;
         }
-        if (piece is null)
-        {
-            var o = World.CreateObject("piece", Vector3.Zero, Transform);
-            piece = o.AddComponent(new MeshRenderer { CastShadows = false });
-        }
+        piece ??= MakePiece(enabled: true);
         piece.Enabled = true;
         int k = _holders.IndexOf(by);
         if (k < 0) { _holders.Add(by); _held.Add(1); }

@@ -34,7 +34,9 @@ public sealed class ParticleSystem : Component
     private int _count;
     private float _emitCarry;
     private float _playTime;
-    private Random? _rnd;
+    // A small generator of its own (splitmix64): a System.Random made at the first burst would allocate in play.
+    private ulong _rngState;
+    private bool _seeded;
     private Vector3 _lastPosition;
     private double _lastTime = double.NegativeInfinity;
     private Vector3 _emitterVelocity;
@@ -147,6 +149,8 @@ public sealed class ParticleSystem : Component
 
     protected override void Created()
     {
+        // The buffer is made with the object (a level's build), not at its first burst in play.
+        EnsureBuffer();
         if (PlayOnAwake) Play();
     }
 
@@ -236,8 +240,19 @@ public sealed class ParticleSystem : Component
 
     // Seeded from the world's generator at the first emission, not at creation: the many systems a level build
     // creates (one per chicken and chest) would otherwise shift every draw of the scatter that follows them.
-    private float R(float a, float b) =>
-        a + (b - a) * (float)(_rnd ??= new Random(SceneObject.World?.Random.NextSeed() ?? 1)).NextDouble();
+    private float R(float a, float b)
+    {
+        if (!_seeded)
+        {
+            _rngState = (ulong)(uint)(SceneObject.World?.Random.NextSeed() ?? 1) * 0x9E3779B97F4A7C15UL;
+            _seeded = true;
+        }
+        ulong z = _rngState += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return a + (b - a) * ((z >> 40) * (1f / (1 << 24)));
+    }
 
     private Vector3 RandomUnit()
     {
@@ -306,7 +321,7 @@ public sealed class ParticleSystem : Component
     {
         _particles = Array.Empty<Particle>();
         _count = 0;
-        _rnd = null;
+        _seeded = false;
         Played = null;
         Meshes = null;
     }

@@ -116,13 +116,27 @@ public sealed class PostProcessVolume : Component
 /// <summary>Plays trigger names; subclasses give them a look (a squash, a wobble).</summary>
 public class Animator : Component
 {
-    private readonly List<string> _triggers = new();
-    /// <summary>Triggers set so far, oldest first.</summary>
-    public IReadOnlyList<string> Triggers => _triggers;
+    private const int Remembered = 8;
+    // The last few names in a ring made with the animator: setting a trigger in play allocates nothing.
+    private readonly string?[] _recent = new string?[Remembered];
+    private int _next, _count;
+
+    /// <summary>The last few triggers set (up to eight), oldest first (for tests and diagnostics; reading makes a list).</summary>
+    public IReadOnlyList<string> Triggers
+    {
+        get
+        {
+            var list = new List<string>(_count);
+            for (int i = 0; i < _count; i++) list.Add(_recent[(_next - _count + i + Remembered) % Remembered]!);
+            return list;
+        }
+    }
 
     public void SetTrigger(string name)
     {
-        _triggers.Add(name);
+        _recent[_next] = name;
+        _next = (_next + 1) % Remembered;
+        _count = Math.Min(_count + 1, Remembered);
         OnTrigger(name);
     }
 

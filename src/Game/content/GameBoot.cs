@@ -6,14 +6,59 @@ public static class GameBoot
     /// <summary>Name of the scene to load first.</summary>
     public const string FirstScene = "SampleScene";
 
-    public static void Register(World world)
+    public static void Register(World world) => Register(world, null);
+
+    /// <summary>Registers the scenes, taking the content from <paramref name="prebuilt"/> (see <see cref="StartBuilding"/>)
+    /// when given, so the first scene waits only for what is not done yet.</summary>
+    public static void Register(World world, Task<Content>? prebuilt)
     {
         LocalisationSystem.log = world.Log;
-        world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
+        if (prebuilt != null && world.Assets.TryGet<Cars>() is null) world.Assets.Set(new Pending(prebuilt));
+        world.Assets.GetOrCreate(() => Prebuilt(world)?.Cars ?? CarContent.Build(world.Store)).store ??= world.Store;
         world.Scenes.Register(FirstScene, BuildMainScene);
         world.Scenes.Register(ShopManager.SceneName, ShopContent.Build);
         world.Scenes.Register(LootBox.SceneName, LootBoxContent.Build);
     }
+
+    /// <summary>Everything the game builds in code before its first scene: the car catalogue and the main scene's
+    /// templates and clips. It touches no world, so it can be made while the window opens.</summary>
+    public sealed class Content
+    {
+        public required Cars Cars { get; init; }
+        public required MainSceneAssets Scene { get; init; }
+    }
+
+    /// <summary>Builds the <see cref="Content"/> on worker threads: the sounds beside the templates, the levels side by
+    /// side. Pass the task to <see cref="Register(World, Task{Content})"/>.</summary>
+    public static Task<Content> StartBuilding()
+    {
+        var music = Task.Run(SessionSounds.Music);
+        var jingles = Task.Run(() => (SessionSounds.Whistle(), SessionSounds.EndTune()));
+        return Task.Run(async () =>
+        {
+            var cars = CarContent.Build(null!);
+            var levels = Task.Run(() => LevelContent.Build(cars));
+            var block = VehicleContent.BuildPlayerBlock(cars);
+            var title = TitleContent.Build();
+            var (whistle, endTune) = await jingles.ConfigureAwait(false);
+            return new Content
+            {
+                Cars = cars,
+                Scene = new MainSceneAssets
+                {
+                    Levels = await levels.ConfigureAwait(false), PlayerBlock = block, TitleScene = title,
+                    Whistle = whistle, EndTune = endTune, Music = await music.ConfigureAwait(false),
+                },
+            };
+        });
+    }
+
+    private sealed class Pending(Task<Content> task)
+    {
+        public Task<Content> Task { get; } = task;
+    }
+
+    private static Content? Prebuilt(World world) => world.Assets.TryGet<Pending>()?.Task.GetAwaiter().GetResult();
 
     /// <summary>The main scene's templates and clips, built once per world so a reload (back from the shop)
     /// only instantiates them again.</summary>
@@ -30,7 +75,7 @@ public static class GameBoot
     public static MainSceneAssets Assets(World world)
     {
         var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
-        return world.Assets.GetOrCreate(() => new MainSceneAssets
+        return world.Assets.GetOrCreate(() => Prebuilt(world)?.Scene ?? new MainSceneAssets
         {
             Levels = LevelContent.Build(cars),
             PlayerBlock = VehicleContent.BuildPlayerBlock(cars),

@@ -44,14 +44,16 @@ public static partial class LevelContent
     public static LevelSet Build(Cars cars)
     {
         var shared = new SharedTemplates(cars);
-        var levels = new List<LevelGenerator>();
-        var themes = new[] { Themes.Farm, Themes.Desert, Themes.Ice, Themes.City };
-        for (int i = 0; i < themes.Length; i++)
-            levels.Add(BuildLevel(themes[i], i, shared, ObstacleKinds.For(themes[i].Name), withTutorial: i == 0));
+        var themes = new[] { Themes.Farm, Themes.Desert, Themes.Ice, Themes.City, Themes.Gold };
+        // The levels share only read-only templates, so they are built side by side (start-up waits for them).
+        var built = new LevelGenerator[themes.Length];
+        Parallel.For(0, themes.Length, i =>
+            built[i] = BuildLevel(themes[i], i, shared, ObstacleKinds.For(themes[i].Name), withTutorial: i == 0));
+        var levels = new List<LevelGenerator>(built[..^1]);
         // Developer preview: SPINDROME_FIRST_LEVEL=Ice makes runs start on that level, the others following in order.
         int first = levels.FindIndex(l => l.levelName == Environment.GetEnvironmentVariable("SPINDROME_FIRST_LEVEL"));
         if (first > 0) levels = levels.Skip(first).Concat(levels.Take(first)).ToList();
-        var gold = BuildLevel(Themes.Gold, themes.Length, shared, ObstacleKinds.For("Gold"), withTutorial: false);
+        var gold = built[^1];
         gold.levelSize = GoldLevelSize;
         return new LevelSet(levels, gold);
     }

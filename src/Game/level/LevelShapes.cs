@@ -11,9 +11,12 @@ internal static class LevelShapes
 
     // ------------------------------------------------------------------ road
 
-    /// <summary>The ground on both sides, the road slab, kerbs in alternating colours, shoulders and centre dashes.</summary>
+    /// <summary>The ground on both sides, the road slab, kerbs in alternating colours, shoulders and centre dashes.
+    /// They take the shadows of what stands on them and cast none.</summary>
     public static void Road(MeshBuilder mb, LevelTheme t, float length, float groundHalfWidth = 45f)
     {
+        bool casts = mb.CastShadows;
+        mb.CastShadows = false;
         mb.Quad(new Vector3(-groundHalfWidth, -0.03f, 0), new Vector3(-groundHalfWidth, -0.03f, length),
             new Vector3(groundHalfWidth, -0.03f, length), new Vector3(groundHalfWidth, -0.03f, 0), t.Ground);
         mb.Box(new Vector3(0, -0.1f, length / 2), new Vector3(RoadHalfWidth * 2, 0.2f, length), t.Road);
@@ -33,14 +36,20 @@ internal static class LevelShapes
         }
         for (float z = 0.5f; z + 1f <= length; z += 2.5f)
             FlatQuad(mb, 0, z + 0.6f, 0.07f, 0.6f, 0.004f, t.RoadLine);
+        mb.CastShadows = casts;
     }
 
     public static readonly float[] Sides = { -1f, 1f };
 
-    /// <summary>A horizontal rectangle centred on (x, z) with half sizes, at height y.</summary>
-    public static void FlatQuad(MeshBuilder mb, float x, float z, float halfX, float halfZ, float y, Color c) =>
+    /// <summary>A horizontal rectangle centred on (x, z) with half sizes, at height y: a marking, it casts no shadow.</summary>
+    public static void FlatQuad(MeshBuilder mb, float x, float z, float halfX, float halfZ, float y, Color c)
+    {
+        bool casts = mb.CastShadows;
+        mb.CastShadows = false;
         mb.Quad(new Vector3(x - halfX, y, z - halfZ), new Vector3(x - halfX, y, z + halfZ),
             new Vector3(x + halfX, y, z + halfZ), new Vector3(x + halfX, y, z - halfZ), c);
+        mb.CastShadows = casts;
+    }
 
     /// <summary>Calls <paramref name="place"/> <paramref name="count"/> times at a random spot beside the road,
     /// |x| in [minX, maxX], z in [0, length).</summary>

@@ -69,6 +69,8 @@ internal static class Themes
     private static void DecorateFarm(MeshBuilder mb, Random rnd, float length, int variant)
     {
         var crops = new[] { C("#8ac926"), C("#6a994e"), C("#e9d8a6"), C("#a7c957"), C("#dda15e") };
+        // The fields and their low ridges are ground: they take shadows and cast none.
+        mb.CastShadows = false;
         foreach (var side in Sides)
             for (int strip = 0; strip < 10; strip++)
             {
@@ -80,6 +82,7 @@ internal static class Themes
                     for (float dx = -0.7f; dx <= 0.71f; dx += 0.7f)
                         mb.Box(new Vector3(side * (x0 + 1.1f) + dx, 0.06f, length / 2), new Vector3(0.25f, 0.14f, length), colour * 0.82f);
             }
+        mb.CastShadows = true;
         foreach (var side in Sides) Fence(mb, side * 3.6f, 0.5f, length - 0.5f, C("#8b5a2b"));
         Beside(rnd, length, 4.5f, 15f, 3 + variant % 3, p => Tree(mb, p, rnd.Range(0.8f, 1.3f), C("#6b4226"), rnd.Vary(C("#3a7d44"))));
         Beside(rnd, length, 4.5f, 9f, 2, p => HayStack(mb, p, rnd.Range(0.9f, 1.2f), C("#e9c46a")));
@@ -127,7 +130,9 @@ internal static class Themes
         foreach (var side in Sides)
         {
             // Sidewalk, then a row of buildings along the whole piece.
+            mb.CastShadows = false;
             mb.Box(new Vector3(side * 4.4f, 0.05f, length / 2), new Vector3(2.4f, 0.1f, length), C("#c3c8cf"));
+            mb.CastShadows = true;
             float z = rnd.Range(0f, 1.5f);
             while (z < length - 2f)
             {

@@ -1,13 +1,17 @@
 using System.Text.RegularExpressions;
 
 /// <summary>Reads the comma-separated language table.</summary>
-public class CSVLoader
+public partial class CSVLoader
 {
     /// <summary>Name of the text resource that holds the table.</summary>
     public const string ResourceName = "localisation";
 
-    // A comma cuts only when an even number of quotes follows it up to the end of the row.
-    private static readonly Regex FieldSplit = new(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    // A comma cuts only when an even number of quotes follows it up to the end of the row. Generated at build time:
+    // compiling it at start-up took a good part of the first frame.
+    [GeneratedRegex(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))", RegexOptions.CultureInvariant)]
+    private static partial Regex FieldSplitter();
+
+    private static readonly Regex FieldSplit = FieldSplitter();
 
     public string? csvFile;
     public char lineSeparator = '\n';

@@ -98,7 +98,7 @@ public class GameManager : Component
 
         coinCount = Store.GetInt("coinCount", 0);
         uiGM.DiplayCoinCount(coinCount);
-        if (uiGM.highscoreText != null) uiGM.highscoreText.Value = Store.GetInt("highscore", 0).ToString();
+        uiGM.highscoreText?.SetNumber(Store.GetInt("highscore", 0));
 
         firstGame = true;
         firstGameEver = intToBool(Store.GetInt("first_ever", 1));
@@ -260,7 +260,7 @@ public class GameManager : Component
             int best = Store.GetInt("highscore", 0);
             if (best < score)
             {
-                if (uiGM.highscoreText != null) uiGM.highscoreText.Value = score.ToString();
+                uiGM.highscoreText?.SetNumber(score);
                 if (!_showedHighPop && best != 0)
                 {
                     _showedHighPop = true;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
 
@@ -51,27 +50,28 @@ public class UserInterfaceHandler : Component
     private RectTransform? _gaugeRect, _scoreRect, _circleRect;
     private Image[]? _rightImages, _leftImages;
     private GameManager? _gameManager;
-    private readonly WaitSeconds _hintStep = new(1f), _hintEnd = new(0.5f);
+    private readonly WaitSeconds _hintStep = new(1f), _hintEnd = new(0.5f), _popUpWait = new(1f);
     private Action? _deactivateRetry;
     private readonly Dictionary<SceneObject, Motion> _motions = new();
     private TweenHandle _retrySpin;
     private Quaternion _retryRest = Quaternion.Identity;
 
-    protected override void FirstFrame() => World.Tweens.Warm(64);
+    // The player starts a few tweens every frame, each living a fraction of a second: a pool this size covers a run.
+    protected override void FirstFrame() => World.Tweens.Warm(256);
 
     // ------------------------------------------------------------------ HUD
 
     public void DisplayScore(int score)
     {
         var text = _scoreNumber ??= scoreText.Transform.Find("ScoreText")?.SceneObject.GetComponent<Text>();
-        if (text != null) text.Value = score.ToString(CultureInfo.InvariantCulture) + "m";
+        text?.SetNumber(score, "m");
     }
 
     public void DiplayCoinCount(int coin)
     {
         coinCounter.Transform.LocalScale = Vector3.One;
         var text = _coinText ??= coinCounter.GetComponentInChildren<Text>(includeInactive: true);
-        if (text != null) text.Value = coin.ToString(CultureInfo.InvariantCulture);
+        text?.SetNumber(coin);
         coinCounter.Transform.PunchScale(CoinPunch, 0.1f, 1, 0f);
     }
 
@@ -114,7 +114,9 @@ public class UserInterfaceHandler : Component
         tr.LocalRotation = MathX.Euler(BannerTilt);
         motion.Track(tr.TweenLocalRotation(Vector3.Zero, 0.2f)).SetEase(Ease.OutBack);
         motion.Track(tr.TweenScale(Vector3.One, 0.2f)).SetEase(Ease.OutBack);
-        yield return new WaitSeconds(seconds);
+        // One wait serves every banner: it is read when yielded.
+        _popUpWait.Seconds = seconds;
+        yield return _popUpWait;
         motion = Restart(popUpTop);
         motion.Track(tr.TweenScale(Vector3.Zero, 0.2f)).SetEase(Ease.InBack);
         motion.Track(tr.TweenLocalRotation(BannerTilt, 0.2f)).SetEase(Ease.InBack);

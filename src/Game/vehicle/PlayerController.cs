@@ -47,6 +47,10 @@ public class PlayerController : Component
     private Color skidColor;
     private float skidWidth, skidLifetime;
 
+    // Completions that take their target as state: a contact starts them without building a closure.
+    private static readonly Action<SceneObject> DestroyObject = static o => o.World?.Destroy(o);
+    private static readonly Action<TriggerVolume> DestroyVolume = static v => v.SceneObject?.World?.Destroy(v);
+
     private static readonly Vector3 YawRight = new(0, 45, 0);
     private static readonly Vector3 YawLeft = new(0, -45, 0);
 
@@ -129,7 +133,18 @@ public class PlayerController : Component
         ProcessInput();
         MovePlayer(dt);
         ProceduralRotation();
-        player.Transform.TweenPositionX(aim.Transform.Position.X, reactivity).SetEase(Ease.Linear);
+        Restart(ref followTween, player.Transform.TweenPositionX(aim.Transform.Position.X, reactivity).SetEase(Ease.Linear));
+    }
+
+    // The steering tweens are restarted every frame toward a moving goal. Only the newest one counts (it reads its
+    // start after the older ones have moved, and overrides them), so the one before it is stopped: the car follows
+    // the aim by reactivity's share of what is left each frame, and no pile of spent tweens builds up.
+    private TweenHandle followTween, yawTween, tiltTween, volumeTween;
+
+    private static void Restart(ref TweenHandle previous, Tween next)
+    {
+        previous.Kill();
+        previous = next.Handle;
     }
 
     // Facing runs after the tweens, so the car always points at the aim: a yaw tween still running when the
@@ -170,7 +185,7 @@ public class PlayerController : Component
             if (!invincible)
             {
                 SetTrails(false, false);
-                soundPlayer.source.TweenVolume(0.35f, 0.2f);
+                Restart(ref volumeTween, soundPlayer.source.TweenVolume(0.35f, 0.2f));
             }
         }
     }
@@ -178,9 +193,9 @@ public class PlayerController : Component
     private void Steer(float dir, Vector3 yaw, bool left, bool right, bool setTrails)
     {
         direction = dir;
-        player.Transform.TweenRotation(yaw, reactivity);
+        Restart(ref yawTween, player.Transform.TweenRotation(yaw, reactivity));
         if (setTrails) SetTrails(left, right);
-        soundPlayer.source.TweenVolume(1f, 0.2f);
+        Restart(ref volumeTween, soundPlayer.source.TweenVolume(1f, 0.2f));
     }
 
     private void SetTrails(bool left, bool right)
@@ -210,7 +225,7 @@ public class PlayerController : Component
         tr.Position = p;
     }
 
-    private void ProceduralRotation() => tiltPivot.TweenLocalRotation(new Vector3(10f * direction, -90f, 0f), 0.4f);
+    private void ProceduralRotation() => Restart(ref tiltTween, tiltPivot.TweenLocalRotation(new Vector3(10f * direction, -90f, 0f), 0.4f));
 
     private Tween TweenSpeed(float to, float duration) => World.Tweens.Float(this, getSpeed, setSpeed, to, duration);
 
@@ -263,8 +278,7 @@ public class PlayerController : Component
         ps_obstacleCoins.Play();
         soundPlayer.PlayExplosion(soundPlayer.impact);
         Shake(0.2f, 0.2f);
-        var world = World;
-        obj.Transform.TweenScale(0.001f, 0.25f).SetEase(Ease.InOutBack).OnComplete(() => world.Destroy(obj));
+        obj.Transform.TweenScale(0.001f, 0.25f).SetEase(Ease.InOutBack).OnComplete(DestroyObject, obj);
         gameManager?.addCoin(5);
     }
 
@@ -289,9 +303,8 @@ public class PlayerController : Component
         Shake(0.2f, 0.15f);
         var chest = obj.GetComponent<Chest>();
         if (chest != null) gameManager?.addCoin(chest.coinAmount);
-        var world = World;
         // Only the volume goes: the chest stays, at zero scale, so its sound and particles play on.
-        obj.Transform.TweenScale(Vector3.Zero, 0.1f).SetEase(Ease.InBack).OnComplete(() => world.Destroy(volume));
+        obj.Transform.TweenScale(Vector3.Zero, 0.1f).SetEase(Ease.InBack).OnComplete(DestroyVolume, volume);
         obj.GetComponent<AudioSource>()?.Play();
         obj.GetComponentInChildren<ParticleSystem>()?.Play();
     }
@@ -380,9 +393,26 @@ public class PlayerController : Component
 
     public void SuperPowa() => StartSequence(Powa(), "Powa");
 
+    // The power mode's effects and waits, made once: a power mode then builds nothing but its own sequence.
+    private ChromaticAberration? powaAberration;
+    private ColorAdjustments? powaColour;
+    private Func<float>? getAberration, getHue;
+    private Action<float>? setAberration, setHue;
+    private readonly WaitSeconds powaWait = new(0f);
+
+    private WaitSeconds PowaWait(float seconds)
+    {
+        powaWait.Seconds = seconds;
+        return powaWait;
+    }
+
     private IEnumerator<object?> Powa()
     {
         var gm = gameManager;
+        getAberration ??= () => powaAberration!.Intensity;
+        setAberration ??= v => powaAberration!.Intensity = v;
+        getHue ??= () => powaColour!.HueShift;
+        setHue ??= v => powaColour!.HueShift = v;
         ChromaticAberration? aberration = null;
         ColorAdjustments? colour = null;
 
@@ -401,38 +431,44 @@ public class PlayerController : Component
         var volume = gm?.selectedLevel?.SceneObject.GetComponentInChildren<PostProcessVolume>();
         if (volume != null && volume.Profile.TryGet(out ChromaticAberration ca))
         {
-            aberration = ca;
+            aberration = powaAberration = ca;
             ca.Active = true;
-            World.Tweens.Float(volume, () => ca.Intensity, v => ca.Intensity = v, 1f, 0.5f).SetEase(Ease.OutQuad);
+            World.Tweens.Float(volume, getAberration, setAberration, 1f, 0.5f).SetEase(Ease.OutQuad);
         }
         if (volume != null && volume.Profile.TryGet(out ColorAdjustments adj))
         {
-            colour = adj;
-            World.Tweens.Float(volume, () => adj.HueShift, v => adj.HueShift = v, -180f, 2.5f);
+            colour = powaColour = adj;
+            World.Tweens.Float(volume, getHue, setHue, -180f, 2.5f);
         }
-        yield return new WaitSeconds(0.1f);
+        yield return PowaWait(0.1f);
 
         Ui?.EmptyBarInSeconds(5f);
-        yield return new WaitSeconds(2.5f);
+        yield return PowaWait(2.5f);
 
         if (colour != null && volume != null)
-            World.Tweens.Float(volume, () => colour.HueShift, v => colour.HueShift = v, 0f, 2.5f);
+        {
+            powaColour = colour;
+            World.Tweens.Float(volume, getHue, setHue, 0f, 2.5f);
+        }
         Ui?.PopUpTop("3", 1f);
-        yield return new WaitSeconds(1f);
+        yield return PowaWait(1f);
 
         Ui?.PopUpTop("2", 1f);
-        yield return new WaitSeconds(1f);
+        yield return PowaWait(1f);
 
         Ui?.PopUpTop("1", 1f);
         ps_ambient.Stop();
-        yield return new WaitSeconds(0.5f);
+        yield return PowaWait(0.5f);
 
         if (aberration != null && volume != null)
-            World.Tweens.Float(volume, () => aberration.Intensity, v => aberration.Intensity = v, 0f, 0.5f);
+        {
+            powaAberration = aberration;
+            World.Tweens.Float(volume, getAberration, setAberration, 0f, 0.5f);
+        }
         TweenSpeed(normalSpeed, 0.5f).SetEase(Ease.OutQuad);
         Ui?.HideBar();
         gm?.unmuffleChicken();
-        yield return new WaitSeconds(0.5f);
+        yield return PowaWait(0.5f);
 
         Ui?.PopUpTop("0!", 1f);
         SetTrails(false, false);
