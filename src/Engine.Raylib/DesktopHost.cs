@@ -50,6 +50,8 @@ public sealed class HostRunResult
     public FrameLoad WarmLoad;
     public long WarmLoadFrames { get; internal set; }
     public AllocationFigures Allocations { get; } = new();
+    /// <summary>Where the warm frames' time went.</summary>
+    public FramePhases Phases { get; } = new();
     /// <summary>Processor time of the whole process (all threads, the GL driver's too) over the warm frames: the frame's work
     /// on a machine whose other load makes wall-clock times noisy.</summary>
     public double WarmCpuSeconds { get; internal set; }
@@ -249,7 +251,7 @@ public sealed class DesktopHost : IDisposable
         long previousStart = 0;
         bool everFocused = false, paused = false, quitting = false;
         int frame = 0;
-        var capture = FrameCapture.Requested();
+        var recording = FrameRecording.Requested();
         var warmCpuStart = TimeSpan.Zero;
         // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
         bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
@@ -275,6 +277,7 @@ public sealed class DesktopHost : IDisposable
             world.Screen.Width = w;
             world.Screen.Height = h;
 
+            long stepStart = Stopwatch.GetTimestamp();
             _input.Pump(world);
             _audio.Pump(world);
             int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
@@ -292,8 +295,9 @@ public sealed class DesktopHost : IDisposable
             world.Step(Math.Clamp(dt, 0f, 0.1f));
             _options.AfterStep?.Invoke(world);
             frame++;
+            long sceneStart = Stopwatch.GetTimestamp();
 
-            if (capture is { } c && c.Frame == frame) _renderer!.Capture = _ui!.Capture = new FrameCapture();
+            if (recording is { } c && c.Frame == frame) _renderer!.Recording = _ui!.Recording = new FrameRecording();
             _extractor!.Extract(world, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
                 _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
@@ -303,14 +307,16 @@ public sealed class DesktopHost : IDisposable
                 _pipeline.CompositeScene();
             }
             else _pipeline.ClearWithoutScene();
+            long uiStart = Stopwatch.GetTimestamp();
             _ui!.Draw(world, w, h);
+            long uiEnd = Stopwatch.GetTimestamp();
             var load = _renderer!.LastLoad;
             _ui.AddLoad(ref load);
-            if (_renderer.Capture is { } written)
+            if (_renderer.Recording is { } written)
             {
-                written.Write(capture!.Value.Path);
-                _renderer.Capture = _ui.Capture = null;
-                _log.Info($"host: frame {frame} written down to {capture.Value.Path}");
+                written.Write(recording!.Value.Path);
+                _renderer.Recording = _ui.Recording = null;
+                _log.Info($"host: frame {frame} written down to {recording.Value.Path}");
             }
 
             long shotTicks = 0;
@@ -324,6 +330,7 @@ public sealed class DesktopHost : IDisposable
                 if (optionShot) SaveShot(_options.ScreenshotPath!, result);
                 shotTicks = Stopwatch.GetTimestamp() - s0;
             }
+            long presentStart = Stopwatch.GetTimestamp();
             _pipeline.EndFrame();
 
             long end = Stopwatch.GetTimestamp();
@@ -335,6 +342,7 @@ public sealed class DesktopHost : IDisposable
             if (frame > WarmUpFrames)
             {
                 result.WarmFrameMs.Add(ms);
+                result.Phases.Add(sceneStart - stepStart - botTicks, uiStart - sceneStart, uiEnd - uiStart, end - presentStart);
                 result.WarmLoad.Add(load);
                 result.WarmLoadFrames++;
                 result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);

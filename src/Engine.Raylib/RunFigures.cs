@@ -14,6 +14,25 @@ public struct FrameLoad
     }
 }
 
+/// <summary>The warm frames' time by phase, in milliseconds: the step (input, sound and the world, without the bot),
+/// the scene (extraction, shadow and main passes, the composite), the UI, and the present (the buffer swap and the
+/// driver's wait).</summary>
+public sealed class FramePhases
+{
+    public DurationHistogram StepMs { get; } = new();
+    public DurationHistogram SceneMs { get; } = new();
+    public DurationHistogram UiMs { get; } = new();
+    public DurationHistogram PresentMs { get; } = new();
+
+    internal void Add(long stepTicks, long sceneTicks, long uiTicks, long presentTicks)
+    {
+        StepMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds);
+        SceneMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(0, sceneTicks).TotalMilliseconds);
+        UiMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(0, uiTicks).TotalMilliseconds);
+        PresentMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(0, presentTicks).TotalMilliseconds);
+    }
+}
+
 /// <summary>Managed bytes the main thread allocated in warm frames (after <see cref="DesktopHost.WarmUpFrames"/>).</summary>
 public sealed class AllocationFigures
 {

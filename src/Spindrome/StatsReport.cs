@@ -38,6 +38,14 @@ internal static class StatsReport
             ["triangles"] = PerFrame(run.WarmLoad.Triangles, run),
             ["shadowTriangles"] = PerFrame(run.WarmLoad.ShadowTriangles, run),
             ["load"] = Load(run),
+            // Medians of the warm frames by phase; they add up to about the frame's median.
+            ["phaseMsMedian"] = new Dictionary<string, double>(StringComparer.Ordinal)
+            {
+                ["step"] = Ms(run.Phases.StepMs, 0.5),
+                ["scene"] = Ms(run.Phases.SceneMs, 0.5),
+                ["ui"] = Ms(run.Phases.UiMs, 0.5),
+                ["present"] = Ms(run.Phases.PresentMs, 0.5),
+            },
             ["allocatedBytesPerWarmFrame"] = run.Allocations.WarmFrames > 0 ? Math.Round(run.Allocations.WarmBytes / (double)run.Allocations.WarmFrames, 1) : 0,
             ["allocatingWarmFrames"] = run.Allocations.AllocatingFrames,
             ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,

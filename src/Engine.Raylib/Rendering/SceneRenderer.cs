@@ -43,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls, instances and triangles of the last frame's scene and shadow passes.</summary>
     public FrameLoad LastLoad => _load;
     /// <summary>Set for one frame to write down what it draws.</summary>
-    public FrameCapture? Capture { get; set; }
+    public FrameRecording? Recording { get; set; }
 
     private struct LitLocations
     {
@@ -128,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         WriteInstances(frame, visible + transparent + casters);
         LastDrawCalls = 0;
         _load = default;
-        Capture?.Scene(frame, w, h, ShadowMapSize, lightViewProj);
+        Recording?.Scene(frame, w, h, ShadowMapSize, lightViewProj);
 
         if (shadows) RenderShadowMap(frame, lightViewProj, visible + transparent, visible + transparent + casters);
 
@@ -266,11 +266,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls++;
         if (shadow) { _load.ShadowDrawCalls++; _load.ShadowInstances += count; _load.ShadowTriangles += (long)mesh.ShadowTriangleCount * count; }
         else { _load.DrawCalls++; _load.Instances += count; _load.Triangles += (long)mesh.TriangleCount * count; }
-        if (Capture is null) return;
+        if (Recording is null) return;
         var items = new MeshDraw[count];
         for (int i = 0; i < count; i++) items[i] = frame.Meshes[(int)(_keys[first + i] & 0xFFFFF)];
-        if (shadow) Capture.ShadowDraw(mesh, mesh.ShadowTriangleCount * 3, items);
-        else Capture.MainDraw(mesh, transparent, items);
+        if (shadow) Recording.ShadowDraw(mesh, mesh.ShadowTriangleCount * 3, items);
+        else Recording.MainDraw(mesh, transparent, items);
     }
 
     /// <summary>A gradient by view elevation, coloured per vertex of a coarse screen grid (no per-pixel work).</summary>
@@ -424,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
-            foreach (var trail in frame.Trails) EmitTrail(trail, camPos, Capture);
+            foreach (var trail in frame.Trails) EmitTrail(trail, camPos, Recording);
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -436,7 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in CollectionsMarshal.AsSpan(frame.Particles))
             {
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
-                Capture?.Particle(p.Position, p.Size, p.Color);
+                Recording?.Particle(p.Position, p.Size, p.Color);
                 Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
                 Rlgl.Normal3f(0, 0, 1);
                 Vert(p.Position - r + u, 0, 0);
@@ -457,7 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static void EmitTrail(TrailDraw trail, Vector3 camPos, FrameCapture? capture)
+    private static void EmitTrail(TrailDraw trail, Vector3 camPos, FrameRecording? recording)
     {
         var pts = CollectionsMarshal.AsSpan(trail.Points);
         if (pts.Length < 2) return;
@@ -477,7 +477,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float alpha = trail.Color.W * t;
             if (i > 0)
             {
-                capture?.TrailQuad(prevL, l, r, prevR);
+                recording?.TrailQuad(prevL, l, r, prevR);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, prevA); Vert(prevL, 0, 0);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(l, 0, 1);
                 Rlgl.Color4f(trail.Color.X, trail.Color.Y, trail.Color.Z, alpha); Vert(r, 1, 1);

@@ -31,7 +31,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Images and texts drawn in the last frame, for the stats report.</summary>
     public int LastElements => _images + _texts;
     /// <summary>Set for one frame to write down what it draws.</summary>
-    public FrameCapture? Capture { get; set; }
+    public FrameRecording? Recording { get; set; }
 
     /// <summary>Adds the last frame's UI figures to a frame's load.</summary>
     public void AddLoad(ref FrameLoad load)
@@ -201,7 +201,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         _images++;
         var c = image.Color;
-        Capture?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
+        Recording?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
             new Vector4(c.R, c.G, c.B, c.A), param, image.Sprite);
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
         _code = Code(kind, param);
@@ -274,8 +274,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         _texts++;
         var c = text.Color;
-        if (Capture != null)
-            Capture.Text(s.ToString(), Vector2.Transform(new Vector2(rect.Min.X, top), m), size * MathF.Abs(m.M22), new Vector4(c.R, c.G, c.B, c.A), text.Outline);
+        if (Recording != null)
+            Recording.Text(s.ToString(), Vector2.Transform(new Vector2(rect.Min.X, top), m), size * MathF.Abs(m.M22), new Vector4(c.R, c.G, c.B, c.A), text.Outline);
         // A soft dark rim so the text reads over the 3D scene, as wide as it always was (in canvas units).
         float rimPx = text.Outline ? MathF.Max(1.5f, size * 0.045f) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())) : 0f;
         Rlgl.Color4f(c.R, c.G, c.B, c.A);

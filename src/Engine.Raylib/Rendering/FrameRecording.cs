@@ -9,7 +9,7 @@ namespace Spindrome.Engine.Raylib.Rendering;
 /// Asked for with SPINDROME_CAPTURE_FRAME=N:PATH. Everything is given in a right-handed world (the game's z mirrored),
 /// with matrices in row-vector form and triangles wound counter-clockwise seen from the front.
 /// </summary>
-internal sealed class FrameCapture
+internal sealed class FrameRecording
 {
     private readonly Dictionary<Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _meshes = new();
