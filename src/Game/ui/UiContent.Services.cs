@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindrome.Engine;
+using static UiKit;
 
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent

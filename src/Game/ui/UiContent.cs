@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindrome.Engine;
+using static UiKit;
 
 /// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
 /// with its buttons wired to the session controller.</summary>
@@ -17,9 +18,6 @@ public static partial class UiContent
     public static readonly Color Mint = Color.Hex("#06d6a0");
     public static readonly Color Blue = Color.Hex("#3a86ff");
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-
     /// <summary>Y of each offer bar below the end score's strip, which sits at two thirds of the canvas's height, so
     /// the bars follow it on a taller window instead of running into it.</summary>
     private const float ScoreLine = 2f / 3f, FirstBarY = -210f, BarSpacing = 130f;
@@ -32,10 +30,7 @@ public static partial class UiContent
 
     public static Overlay BuildOverlay(World world, GameManager gameManager, DirectionalLight? mainLight = null)
     {
-        var canvas = new SceneObject("Canvas");
-        // Scaled by the side that keeps the whole 1080 x 1920 design on screen; a wider or taller window adds room.
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), ScaleMode = CanvasScaleMode.Expand });
-        canvas.AddComponent<RectTransform>().Stretch();
+        var canvas = Canvas("Canvas");
         var ui = canvas.AddComponent<UserInterfaceHandler>();
 
         BuildSteeringHint(canvas, ui);
@@ -136,13 +131,7 @@ public static partial class UiContent
     private static void BuildCounters(SceneObject canvas, UserInterfaceHandler ui)
     {
         var coins = Node(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100));
-        Img(coins, Navy.WithAlpha(0.6f), radius: 50f);
-        var coin = Node(coins, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
-        Img(coin, Gold, "coin");
-        var coinText = coins.CreateChild("CoinText");
-        var crt = coinText.AddComponent<RectTransform>().Stretch();
-        crt.SizeDelta = new Vector2(-126f, 0f); crt.AnchoredPosition = new Vector2(39f, 0f);
-        Label(coinText, "0", 58, Color.White, TextAlign.Right);
+        CoinPill(coins);
         ui.coinCounter = coins;
 
         var best = Node(canvas, "Best", new Vector2(1f, 1f), new Vector2(-170, -214), new Vector2(270, 84));
@@ -193,7 +182,8 @@ public static partial class UiContent
 
         var tagline = Node(logo, "Tagline", Centre, new Vector2(0, -170), new Vector2(900, 70));
         Localised(tagline, "title_tagline", 52, Gold);
-        logo.AddComponent(new ShapeLayout { wide = Placement.At(new Vector2(WideColumn, 1f), new Vector2(0, -540), WideMenuScale) });
+        var column = new Vector2(WideColumn, 1f);
+        logo.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -540), Scale: WideMenuScale) });
         ui.logoCompact = logo;
     }
 
@@ -261,7 +251,7 @@ public static partial class UiContent
         var retry = Node(menu, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
         // The button's own image carries the play/retry sprite for the code; the visible glyph is drawn over a disc.
         Img(retry, Color.White.WithAlpha(0f), "play");
-        Disc(retry, 280, Mint);
+        Disc(retry, 280, Mint, drop: 12f);
         var icon = Node(retry, "Icon", Centre, new Vector2(6, 0), new Vector2(140, 140));
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
@@ -282,25 +272,12 @@ public static partial class UiContent
     {
         var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
         Img(b, Color.White.WithAlpha(0f));
-        Disc(b, 180, color);
-        var glyph = Node(b, "Icon", Centre, Vector2.Zero, new Vector2(96, 96));
-        Img(glyph, Color.White, sprite);
+        Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
         var caption = Node(b, "Caption", Centre, new Vector2(0, -122), new Vector2(240, 50));
         Localised(caption, key, 34, Color.White);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
         return b;
-    }
-
-    /// <summary>A round button face with a soft shadow below it.</summary>
-    private static void Disc(SceneObject button, float size, Color color)
-    {
-        var shadow = Node(button, "Shadow", Centre, new Vector2(0, -12), new Vector2(size, size));
-        Img(shadow, Color.Black.WithAlpha(0.28f), "circle");
-        var face = Node(button, "Face", Centre, Vector2.Zero, new Vector2(size, size));
-        Img(face, color, "circle");
-        var shine = Node(face, "Shine", Centre, new Vector2(0, size * 0.2f), new Vector2(size * 0.62f, size * 0.3f));
-        Img(shine, Color.White.WithAlpha(0.18f), radius: size * 0.15f);
     }
 
     // ------------------------------------------------------------------ settings and pause
@@ -423,42 +400,5 @@ public static partial class UiContent
         button.AddComponent<Button>().AddListener(pause.PauseGame);
         button.SetActive(false);
         ui.pauseButton = button;
-    }
-
-    // ------------------------------------------------------------------ building blocks
-
-    private static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().At(anchor, position, size, pivot);
-        return o;
-    }
-
-    private static SceneObject Stretch(SceneObject parent, string name)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().Stretch();
-        return o;
-    }
-
-    private static Image Img(SceneObject o, Color color, string? sprite = null, float radius = 0f)
-    {
-        var img = o.AddComponent<Image>();
-        img.Color = color; img.Sprite = sprite; img.CornerRadius = radius;
-        return img;
-    }
-
-    private static Text Label(SceneObject o, string? value, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value; t.FontSize = size; t.Color = color; t.Align = align; t.Outline = true;
-        return t;
-    }
-
-    private static Text Localised(SceneObject o, string key, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = Label(o, "", size, color, align);
-        o.AddComponent<TextLocaliserUI>().localisedString = key;
-        return t;
     }
 }
