@@ -100,7 +100,12 @@ public sealed class WindowShapeTests : IDisposable
             var bar = f.Bounds(text.Parent!.Transform.Find("Back")!.SceneObject);
             // The bars come in from the right edge and stay attached to it.
             AssertOnScreen(f, text.Parent!.Name, bar, flushRight: true);
-            AssertOnScreen(f, text.Parent!.Name + " text", f.Bounds(text));
+            var words = f.Bounds(text);
+            AssertOnScreen(f, text.Parent!.Name + " text", words);
+            // The text starts just after the bar's icon and ends inside the bar.
+            var icon = f.Bounds(text.Parent!.SceneObjectFind("IconDisc"));
+            Assert.InRange(words.Min.X - icon.Max.X, 0f, 40f);
+            Assert.True(words.Max.X <= bar.Max.X, $"{text.Parent!.Name}: its text runs past its bar");
             shown[text.Parent!.Name] = bar;
         }
         AssertApart(shown);
@@ -122,7 +127,8 @@ public sealed class WindowShapeTests : IDisposable
             ["coins"] = Extent(f, f.Ui.coinCounter),
             ["gauge"] = Extent(f, f.Ui.chickenBar),
         };
-        foreach (var (name, b) in hud) AssertOnScreen(f, name, b);
+        // The gauge's tab is attached to the right edge.
+        foreach (var (name, b) in hud) AssertOnScreen(f, name, b, flushRight: name == "gauge");
         // The score's box is wide enough for six digits; the few it shows stay clear of the corners.
         AssertOnScreen(f, "score", f.Bounds(f.Ui.scoreText));
         AssertOnScreen(f, "banner", f.Bounds(f.Ui.popUpTop));

@@ -29,7 +29,7 @@ internal static class ScreenKit
         if (captionKey != null)
         {
             var caption = Node(b, "Caption", Centre, new Vector2(0, -size.Y * 0.5f - 38f), new Vector2(320, 54));
-            Localised(caption, captionKey, 36, Color.White);
+            Caption(caption, captionKey, 36);
         }
         var button = b.AddComponent<Button>();
         button.AddListener(onClick);
@@ -52,7 +52,7 @@ internal static class ScreenKit
         var disc = Node(faceObject, "IconDisc", new Vector2(0f, 0.5f), new Vector2(height * 0.6f, 0), new Vector2(height * 0.78f, height * 0.78f));
         Img(disc, Color.White.WithAlpha(0.25f), "circle");
         var icon = Node(disc, "Icon", Centre, Vector2.Zero, new Vector2(height * 0.5f, height * 0.5f));
-        Img(icon, Color.White, glyph);
+        Glyph(icon, glyph, Color.White);
         FillLabel(faceObject, "Text", height * 0.36f, Color.White, key, new Vector2(height * 1.5f, 8f), new Vector2(height * 0.5f, 0f));
         var button = b.AddComponent<Button>();
         button.AddListener(onClick);
@@ -67,7 +67,7 @@ internal static class ScreenKit
         float height = SizeOf(n).Y;
         Img(n, UiContent.Navy.WithAlpha(0.7f), radius: height * 0.5f);
         var icon = Node(n, "Icon", new Vector2(0f, 0.5f), new Vector2(height * 0.62f, 0), new Vector2(height * 0.6f, height * 0.6f));
-        Img(icon, textColor, glyph);
+        Glyph(icon, glyph, textColor);
         FillLabel(n, "Text", height * 0.5f, textColor, key, new Vector2(height * 1.4f, 4f), new Vector2(height * 0.45f, 0f));
         return n;
     }

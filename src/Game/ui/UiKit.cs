@@ -96,9 +96,69 @@ public static class UiKit
         if (glyph != null)
         {
             var icon = Node(button, "Icon", Centre, Vector2.Zero, new Vector2(size * glyphScale, size * glyphScale));
-            Img(icon, Color.White, glyph);
+            Glyph(icon, glyph, Color.White);
         }
         return face;
+    }
+
+    // The coin's golds and the chicken's colours.
+    static readonly Color CoinRim = Color.Hex("#cf8a10"), CoinFace = Color.Hex("#ffcf3f"), CoinMark = Color.Hex("#e3a01c"),
+        CoinLight = Color.Hex("#fff3c2");
+    static readonly Color Comb = Color.Hex("#e63946"), Beak = Color.Hex("#ff9f1c"), Wing = Color.Hex("#f1e4d0");
+
+    /// <summary>Draws a sprite over a placed square in one colour; the coin and the chicken instead come in layers of
+    /// their own colours, the same wherever they appear. Returns the square's own image (the lowest layer).</summary>
+    public static Image Glyph(SceneObject square, string sprite, Color color) => sprite switch
+    {
+        "coin" => CoinLayers(square),
+        "chicken" => ChickenLayers(square),
+        _ => Img(square, color, sprite),
+    };
+
+    /// <summary>A gold coin: a darker rim round a bright face, a star struck in it (a light edge above, the mark
+    /// itself a little below) and a glint.</summary>
+    static Image CoinLayers(SceneObject square)
+    {
+        float s = SideOf(square);
+        var rim = Img(square, CoinRim, "circle");
+        rim.Outline = s * 0.035f;
+        Layer(square, "Face", "circle", CoinFace, s * 0.8f);
+        Layer(square, "MarkLight", "star", CoinLight, s * 0.46f, new Vector2(-0.015f, 0.015f) * s);
+        Layer(square, "Mark", "star", CoinMark, s * 0.46f, new Vector2(0.01f, -0.012f) * s);
+        Layer(square, "Glint", "glint", Color.White.WithAlpha(0.8f), s * 0.8f);
+        return rim;
+    }
+
+    /// <summary>A white hen facing right, outlined: her red comb and orange beak and legs under the body, a cream
+    /// wing and a dark eye over it.</summary>
+    static Image ChickenLayers(SceneObject square)
+    {
+        float s = SideOf(square);
+        var comb = Img(square, Comb, "chicken-comb");
+        comb.Outline = s * 0.035f;
+        Layer(square, "Beak", "chicken-beak", Beak, s).Outline = s * 0.03f;
+        Layer(square, "Body", "chicken", Color.White, s).Outline = s * 0.035f;
+        Layer(square, "Wing", "chicken-wing", Wing, s).Outline = s * 0.025f;
+        Layer(square, "Eye", "circle", UiContent.Navy, s * 0.08f, new Vector2(0.22f, 0.21f) * s);
+        return comb;
+    }
+
+    static Image Layer(SceneObject square, string name, string sprite, Color color, float side, Vector2 offset = default) =>
+        Img(Node(square, name, Centre, offset, new Vector2(side, side)), color, sprite);
+
+    static float SideOf(SceneObject o)
+    {
+        var size = o.GetComponent<RectTransform>()!.SizeDelta;
+        return MathF.Min(size.X, size.Y);
+    }
+
+    /// <summary>A localised caption that reads over any scenery: white on a fitted navy strip, on one line.</summary>
+    public static Text Caption(SceneObject o, string key, float size)
+    {
+        var t = Localised(o, key, size, Color.White);
+        t.Backing = UiContent.Navy.WithAlpha(0.62f);
+        t.ShrinkToFit = true;
+        return t;
     }
 
     /// <summary>Fills a placed pill with the coin balance's look: a navy ground, the coin at its left end and the
@@ -107,7 +167,7 @@ public static class UiKit
     {
         Img(pill, UiContent.Navy.WithAlpha(0.6f), radius: 50f);
         var coin = Node(pill, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
-        Img(coin, UiContent.Gold, "coin");
+        Glyph(coin, "coin", UiContent.Gold);
         var text = pill.CreateChild("CoinText");
         var rt = text.AddComponent<RectTransform>().Stretch();
         rt.SizeDelta = new Vector2(-126f, 0f); rt.AnchoredPosition = new Vector2(39f, 0f);
