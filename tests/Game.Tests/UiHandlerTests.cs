@@ -85,11 +85,15 @@ public sealed class UiHandlerTests : IDisposable
         var f = new OverlayFixture(width, height);
         var size = f.CanvasSize;
         var gauge = f.Rect(f.Ui.chickenBar);
+        var tab = f.Ui.chickenBar.SceneObjectFind("Badge");
         gauge.AnchoredPosition = new Vector2(UserInterfaceHandler.BarOutX, gauge.AnchoredPosition.Y);
         Assert.True(f.Bounds(f.Ui.chickenBar).Min.X >= size.X, "gauge out");
+        Assert.True(f.Bounds(tab).Min.X >= size.X - 0.01f, "the gauge's tab goes out with it");
         gauge.AnchoredPosition = new Vector2(UserInterfaceHandler.BarInX, gauge.AnchoredPosition.Y);
         var gIn = f.Bounds(f.Ui.chickenBar);
         Assert.True(gIn.Min.X > 0 && gIn.Max.X < size.X, "gauge in");
+        var tIn = f.Bounds(tab);
+        Assert.True(tIn.Min.X < gIn.Min.X && tIn.Max.X >= size.X, "the tab stands over the gauge, flush with the edge");
 
         foreach (var text in new[] { f.Ui.giftText, f.Ui.rateText, f.Ui.freeCoinsText, f.Ui.openGiftCarText })
         {
@@ -263,6 +267,55 @@ public sealed class UiHandlerTests : IDisposable
         f.Run(0.6f);
         Assert.Equal(0f, fill.FillAmount);
         Assert.Equal(50f, f.Rect(ui.chickenBar).AnchoredPosition.X, 2);
+    }
+
+    [Fact]
+    public void The_gauge_counts_the_chickens_it_shows()
+    {
+        var f = new OverlayFixture();
+        var count = f.Ui.chickenBar.SceneObjectFind("Count").GetComponent<Text>()!;
+        int Shown() => int.Parse(count.Value!.Split('/')[0]);
+        f.Ui.DisplayBar();
+        f.Step();
+        Assert.Equal("0/10", count.Value);
+        for (int i = 1; i <= 3; i++) { f.Ui.AddChickenInBar(); f.Run(0.2f); }
+        Assert.Equal("3/10", count.Value);
+        for (int i = 4; i <= 10; i++) { f.Ui.AddChickenInBar(); f.Run(0.2f); }
+        Assert.Equal("10/10", count.Value);
+
+        // The power mode drains the gauge: the count falls with the fill, to nothing when it slides out.
+        f.Ui.EmptyBarInSeconds(5f);
+        f.Run(2.5f);
+        Assert.InRange(Shown(), 1, 9);
+        f.Ui.HideBar();
+        f.Step();
+        Assert.Equal("0/10", count.Value);
+    }
+
+    [Fact]
+    public void The_countdown_shows_as_big_digits_and_the_banner_comes_back_after_it()
+    {
+        var f = new OverlayFixture();
+        var look = f.Ui.popUpTop.GetComponent<PopUpLook>()!;
+        void Pop(string text) { f.Ui.PopUpTop(text, 1f); f.Step(); }
+        void AssertBanner(string text)
+        {
+            Assert.False(look.countdown.ActiveSelf, text);
+            Assert.True(look.pill.Enabled && look.label.SceneObject.ActiveSelf, text);
+            Assert.Equal(text, look.label.Value);
+        }
+
+        Pop("SMASH EVERYTHING!");
+        AssertBanner("SMASH EVERYTHING!");
+        foreach (var step in new[] { "3", "2", "1", "0!" })
+        {
+            Pop(step);
+            Assert.True(look.countdown.ActiveSelf, step);
+            Assert.Equal(step, look.digits.Value);
+            Assert.False(look.pill.Enabled || look.label.SceneObject.ActiveSelf, step);
+        }
+        Pop("New best score!");
+        AssertBanner("New best score!");
     }
 
     [Fact]

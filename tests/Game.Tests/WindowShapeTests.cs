@@ -100,7 +100,12 @@ public sealed class WindowShapeTests : IDisposable
             var bar = f.Bounds(text.Parent!.Transform.Find("Back")!.SceneObject);
             // The bars come in from the right edge and stay attached to it.
             AssertOnScreen(f, text.Parent!.Name, bar, flushRight: true);
-            AssertOnScreen(f, text.Parent!.Name + " text", f.Bounds(text));
+            var words = f.Bounds(text);
+            AssertOnScreen(f, text.Parent!.Name + " text", words);
+            // The text starts just after the bar's icon and ends inside the bar.
+            var icon = f.Bounds(text.Parent!.SceneObjectFind("IconDisc"));
+            Assert.InRange(words.Min.X - icon.Max.X, 0f, 40f);
+            Assert.True(words.Max.X <= bar.Max.X, $"{text.Parent!.Name}: its text runs past its bar");
             shown[text.Parent!.Name] = bar;
         }
         AssertApart(shown);
@@ -122,7 +127,8 @@ public sealed class WindowShapeTests : IDisposable
             ["coins"] = Extent(f, f.Ui.coinCounter),
             ["gauge"] = Extent(f, f.Ui.chickenBar),
         };
-        foreach (var (name, b) in hud) AssertOnScreen(f, name, b);
+        // The gauge's tab is attached to the right edge.
+        foreach (var (name, b) in hud) AssertOnScreen(f, name, b, flushRight: name == "gauge");
         // The score's box is wide enough for six digits; the few it shows stay clear of the corners.
         AssertOnScreen(f, "score", f.Bounds(f.Ui.scoreText));
         AssertOnScreen(f, "banner", f.Bounds(f.Ui.popUpTop));
@@ -133,6 +139,29 @@ public sealed class WindowShapeTests : IDisposable
         f.Step();
         AssertOnScreen(f, "pause panel", f.Bounds(f.Overlay.PauseMenu.pauseMenuUI.SceneObjectFind("Panel")));
         AssertOnScreen(f, "settings panel", f.Bounds(f.Overlay.SettingsPanel.SceneObjectFind("Panel")));
+    }
+
+    /// <summary>The overlay moves beside the 3D view from 3:2 on; the shop and loot box use their column in any
+    /// landscape window, a square one keeping the tall design.</summary>
+    [Theory]
+    [InlineData(540, 960, 1.5f, false)]
+    [InlineData(1400, 1000, 1.5f, false)]
+    [InlineData(1500, 1000, 1.5f, true)]
+    [InlineData(1000, 1000, 1f, false)]
+    [InlineData(1001, 1000, 1f, true)]
+    public void AWindowIsWideFromItsLayoutsAspect(int width, int height, float wideAspect, bool wide)
+    {
+        var world = new World(new MemorySettingsStore(), seed: 1);
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        var canvas = UiKit.Canvas("Canvas");
+        var node = UiKit.Node(canvas, "Panel", Placement.At(UiKit.Centre, Vector2.Zero, new Vector2(100, 100)),
+            Placement.At(UiKit.Centre, new Vector2(300, 0), new Vector2(200, 50)), wideAspect);
+        world.Add(canvas);
+        world.Step(1f / 60f);
+        var rt = node.GetComponent<RectTransform>()!;
+        Assert.Equal(wide, node.GetComponent<ShapeLayout>()!.IsWide);
+        Assert.Equal(wide ? new Vector2(200, 50) : new Vector2(100, 100), rt.SizeDelta);
     }
 
     [Fact]

@@ -12,6 +12,8 @@ internal static class IconShapes
         "rect", "circle", "play", "pause", "retry", "gear", "trophy", "share", "cart", "arrow-left", "arrow-right",
         "arrow-up", "arrow-down", "arrows", "coin", "chicken", "gift", "video", "star", "check", "close", "home",
         "sound-on", "sound-off", "heart", "lock", "music",
+        // A chicken in layers of their own colours over the "chicken" body, and a coin's shine; settings switches.
+        "chicken-comb", "chicken-beak", "chicken-wing", "glint", "shadows", "graphics", "battery",
     };
 
     private static Vector2 V(float x, float y) => new(x, y);
@@ -87,6 +89,111 @@ internal static class IconShapes
 
     private static float Mod(float x, float y) => x - y * MathF.Floor(x / y);
 
+    /// <summary>An ellipse's distance, close enough near its edge for an icon.</summary>
+    private static float Ellipse(Vector2 p, Vector2 r) => ((p / r).Length() - 1f) * MathF.Min(r.X, r.Y);
+
+    /// <summary>A union that rounds the joint over a width k.</summary>
+    private static float SMin(float a, float b, float k)
+    {
+        float h = MathF.Max(k - MathF.Abs(a - b), 0f) / k;
+        return MathF.Min(a, b) - h * h * k * 0.25f;
+    }
+
+    // The chicken faces right: a round body with a raised tail, the head above its breast.
+    private static readonly Vector2 ChickenHead = new(0.36f, 0.36f);
+
+    private static float ChickenBody(Vector2 p)
+    {
+        float body = Ellipse(p - V(-0.08f, -0.18f), V(0.66f, 0.5f));
+        float head = Circle(p - ChickenHead, 0.3f);
+        float tail = Tri(p, V(-0.45f, -0.1f), V(-0.9f, 0.62f), V(-0.78f, -0.28f)) - 0.08f;
+        return SMin(SMin(body, head, 0.3f), tail, 0.25f);
+    }
+
+    private static float ChickenComb(Vector2 p)
+    {
+        float comb = MathF.Min(MathF.Min(Circle(p - V(0.22f, 0.68f), 0.11f), Circle(p - V(0.35f, 0.74f), 0.12f)), Circle(p - V(0.48f, 0.67f), 0.1f));
+        float wattle = Ellipse(p - V(0.6f, 0.14f), V(0.07f, 0.1f));
+        return MathF.Min(comb, wattle);
+    }
+
+    private static float ChickenBeakAndLegs(Vector2 p)
+    {
+        float beak = Tri(p, V(0.6f, 0.44f), V(0.92f, 0.33f), V(0.6f, 0.24f)) - 0.03f;
+        float legs = MathF.Min(Seg(p, V(-0.2f, -0.6f), V(-0.22f, -0.88f), 0.055f), Seg(p, V(0.1f, -0.6f), V(0.12f, -0.88f), 0.055f));
+        float feet = MathF.Min(Seg(p, V(-0.22f, -0.88f), V(-0.06f, -0.9f), 0.05f), Seg(p, V(0.12f, -0.88f), V(0.28f, -0.9f), 0.05f));
+        return MathF.Min(beak, MathF.Min(legs, feet));
+    }
+
+    private static float ChickenWing(Vector2 p)
+    {
+        var q = Rot(p - V(-0.14f, -0.14f), 0.3f);
+        // Scalloped along its lower edge: three feather tips.
+        float wing = Ellipse(q, V(0.36f, 0.22f));
+        for (int i = 0; i < 3; i++) wing = MathF.Min(wing, Circle(q - V(-0.2f + i * 0.17f, -0.13f), 0.1f));
+        return wing;
+    }
+
+    /// <summary>A coin: a disc with a groove inside its rim and a star struck in its middle (one colour; the HUD
+    /// builds its coin from layers instead).</summary>
+    private static float Coin(Vector2 p) =>
+        MathF.Max(Circle(p, 0.95f), -MathF.Min(Ring(p, 0.74f, 0.045f), Star(p - V(0f, -0.03f), 0.48f, 0.45f)));
+
+    /// <summary>A short bright arc along the upper left, the shine of something round.</summary>
+    private static float Glint(Vector2 p)
+    {
+        float a = MathF.Atan2(p.Y, p.X);
+        float arc = Ring(p, 0.78f, 0.07f);
+        const float from = 1.85f, to = 2.75f;
+        if (a < from || a > to)
+        {
+            // Round ends: the distance to the nearer end's centre.
+            var e0 = 0.78f * V(MathF.Cos(from), MathF.Sin(from));
+            var e1 = 0.78f * V(MathF.Cos(to), MathF.Sin(to));
+            return MathF.Min((p - e0).Length(), (p - e1).Length()) - 0.07f;
+        }
+        return arc;
+    }
+
+    /// <summary>A ball in the sun with its shadow on the ground.</summary>
+    private static float Shadows(Vector2 p)
+    {
+        var sun = V(-0.56f, 0.56f);
+        float d = Circle(p - sun, 0.2f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            var dir = V(MathF.Cos(a), MathF.Sin(a));
+            d = MathF.Min(d, Seg(p, sun + dir * 0.3f, sun + dir * 0.42f, 0.05f));
+        }
+        // The ball, and its shadow thrown away from the sun.
+        d = MathF.Min(d, Circle(p - V(0.18f, -0.02f), 0.34f));
+        return MathF.Min(d, Ellipse(p - V(0.42f, -0.62f), V(0.52f, 0.13f)));
+    }
+
+    /// <summary>A screen showing a few big pixels on a stand: the picture at a lower resolution.</summary>
+    private static float Graphics(Vector2 p)
+    {
+        var c = V(0f, 0.14f);
+        float frame = MathF.Max(RBox(p - c, V(0.9f, 0.62f), 0.14f), -RBox(p - c, V(0.76f, 0.48f), 0.06f));
+        float pixels = 1e9f;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 3; j++)
+                if ((i + j) % 2 == 0)
+                    pixels = MathF.Min(pixels, Box(p - c - V(-0.54f + i * 0.36f, -0.3f + j * 0.3f), V(0.15f, 0.12f)));
+        float stand = MathF.Min(Box(p - V(0f, -0.6f), V(0.09f, 0.12f)), RBox(p - V(0f, -0.76f), V(0.38f, 0.06f), 0.04f));
+        return MathF.Min(MathF.Min(frame, pixels), stand);
+    }
+
+    /// <summary>A battery lying down, two of its three bars charged.</summary>
+    private static float Battery(Vector2 p)
+    {
+        float shell = MathF.Max(RBox(p - V(-0.06f, 0f), V(0.82f, 0.46f), 0.12f), -RBox(p - V(-0.06f, 0f), V(0.68f, 0.32f), 0.05f));
+        float nub = RBox(p - V(0.86f, 0f), V(0.08f, 0.2f), 0.04f);
+        float bars = MathF.Min(RBox(p - V(-0.5f, 0f), V(0.16f, 0.22f), 0.03f), RBox(p - V(-0.12f, 0f), V(0.16f, 0.22f), 0.03f));
+        return MathF.Min(MathF.Min(shell, nub), bars);
+    }
+
     /// <summary>Distance to the sprite with this id at p (y up, the sprite within -1..1).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Distance(int id, Vector2 p)
@@ -143,17 +250,8 @@ internal static class IconShapes
                 float heads = MathF.Min(Tri(p, V(0.4f, 0.45f), V(0.95f, 0f), V(0.4f, -0.45f)), Tri(p, V(-0.4f, 0.45f), V(-0.95f, 0f), V(-0.4f, -0.45f)));
                 return MathF.Min(shaft, heads - 0.03f);
             }
-            case 14: return MathF.Max(Circle(p, 0.9f), -MathF.Min(Ring(p, 0.64f, 0.05f), Box(p, V(0.09f, 0.36f))));
-            case 15:
-            {
-                float body = MathF.Min(Circle(p - V(-0.05f, -0.12f), 0.55f), Circle(p - V(0.35f, 0.42f), 0.3f));
-                float comb = MathF.Min(Circle(p - V(0.3f, 0.78f), 0.11f), Circle(p - V(0.46f, 0.74f), 0.09f));
-                float beak = Tri(p, V(0.6f, 0.52f), V(0.9f, 0.42f), V(0.6f, 0.32f));
-                float tail = Tri(p, V(-0.5f, 0.1f), V(-0.9f, 0.55f), V(-0.62f, -0.25f));
-                float legs = MathF.Min(Seg(p, V(-0.2f, -0.62f), V(-0.2f, -0.92f), 0.05f), Seg(p, V(0.12f, -0.62f), V(0.12f, -0.92f), 0.05f));
-                float d = MathF.Min(MathF.Min(MathF.Min(body, comb), MathF.Min(beak, tail)), legs);
-                return MathF.Max(d, -Circle(p - V(0.42f, 0.5f), 0.06f));
-            }
+            case 14: return Coin(p);
+            case 15: return ChickenBody(p);
             case 16:
             {
                 float d = MathF.Min(Box(p - V(0f, -0.3f), V(0.68f, 0.5f)), Box(p - V(0f, 0.32f), V(0.8f, 0.14f)));
@@ -193,6 +291,13 @@ internal static class IconShapes
                 float bar = Seg(p, V(-0.18f, 0.72f), V(0.7f, 0.87f), 0.12f);
                 return MathF.Min(MathF.Min(heads, stems), bar);
             }
+            case 27: return ChickenComb(p);
+            case 28: return ChickenBeakAndLegs(p);
+            case 29: return ChickenWing(p);
+            case 30: return Glint(p);
+            case 31: return Shadows(p);
+            case 32: return Graphics(p);
+            case 33: return Battery(p);
             default: return Box(p, V(0.9f, 0.9f));
         }
     }

@@ -18,7 +18,7 @@ internal sealed class UiAtlas : IDisposable
     public const float Spread = 14f;
     private const int Pad = 16;
     /// <summary>A sprite's -1..1 square spans this many atlas pixels, with <see cref="Pad"/> around it.</summary>
-    private const int SpriteSide = 128;
+    public const int SpriteSide = 128;
     private const int AtlasWidth = 1024;
 
     /// <summary>A glyph's cell in the atlas (its bitmap with <see cref="Pad"/> around) and where it sits on the line.</summary>

@@ -13,7 +13,9 @@ namespace Spindrome.Engine.Raylib.Ui;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     // What a quad is, carried in its vertices' z (see UiShader).
-    private const float KindPanel = 0f, KindShape = 1f, KindOutlinedText = 2f, KindStep = 16384f;
+    private const float KindPanel = 0f, KindShape = 1f, KindOutlined = 2f, KindStep = 16384f;
+    /// <summary>Share of the atlas's kept distance that a rim may use (the rest is its soft outer pixel and mipmap blur).</summary>
+    private const float RimShare = 0.85f;
     private static readonly Vector3 OutlineColor = new(0.08f, 0.06f, 0.12f);
 
     private readonly Log _log;
@@ -186,6 +188,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             // The sprite fills the centred square; its cell reaches past it by the atlas padding.
             var cell = atlas.Sprite(id);
             float side = MathF.Min(rect.Size.X, rect.Size.Y);
+            if (image.Outline > 0f)
+            {
+                kind = KindOutlined;
+                // No wider than the distances the atlas keeps round the sprite.
+                float sidePx = side * MathF.Min(sx, sy);
+                param = MathF.Min(image.Outline * MathF.Min(sx, sy), UiAtlas.Spread * sidePx / UiAtlas.SpriteSide * RimShare - 1f);
+            }
             float unitsPerAtlas = side / (cell.Z - 2f * cell.W);
             var centre = (min + max) * 0.5f;
             float halfCell = cell.Z * 0.5f * unitsPerAtlas;
@@ -260,8 +269,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         var s = text.Chars;
         float size = MathF.Max(1f, text.FontSize);
         float scale = size / atlas.BaseSize;
-        float lineHeight = size * 1.15f;
         float maxWidth = rect.Size.X;
+        if (text.ShrinkToFit)
+        {
+            // One line per line break only, each no wider than the rectangle: the widest sets the size.
+            float widest = 0f;
+            for (int start = 0; start < s.Length;)
+            {
+                start = NextLine(s, start, float.MaxValue, scale, atlas, out float w);
+                widest = MathF.Max(widest, w);
+            }
+            if (widest > maxWidth && maxWidth > 0f)
+            {
+                size *= maxWidth / widest;
+                scale = size / atlas.BaseSize;
+            }
+            maxWidth = float.MaxValue;
+        }
+        float lineHeight = size * 1.15f;
 
         // Count the wrapped lines first to centre the block vertically.
         int lines = 0;
@@ -276,10 +301,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         var c = text.Color;
         if (Recording != null)
             Recording.Text(s.ToString(), Vector2.Transform(new Vector2(rect.Min.X, top), m), size * MathF.Abs(m.M22), new Vector4(c.R, c.G, c.B, c.A), text.Outline);
-        // A soft dark rim so the text reads over the 3D scene, as wide as it always was (in canvas units).
-        float rimPx = text.Outline ? MathF.Max(1.5f, size * 0.045f) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())) : 0f;
-        Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        _code = Code(text.Outline ? KindOutlinedText : KindShape, rimPx);
+        // A soft dark rim so the text reads over the 3D scene: thin by default, never wider than the glyphs' distances reach.
+        float screenScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        float rimPx = 0f;
+        if (text.Outline)
+        {
+            rimPx = MathF.Max(1.5f, size * 0.045f) * screenScale;
+            if (text.OutlineWidth > 0f)
+                rimPx = MathF.Max(rimPx, MathF.Min(text.OutlineWidth * screenScale, UiAtlas.Spread * scale * screenScale * RimShare - 1f));
+        }
+        float glyphCode = Code(text.Outline ? KindOutlined : KindShape, rimPx);
+        var backing = text.Backing;
+        bool backed = backing.A > 0.002f;
         float pad = UiAtlas.PadPixels;
         float tw = atlas.Width, th = atlas.Height;
         float y = top;
@@ -292,6 +325,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                 TextAlign.Right => rect.Min.X + rect.Size.X - width,
                 _ => rect.Min.X + (rect.Size.X - width) * 0.5f,
             };
+            if (backed && width > 0f) Backing(m, backing, x, y, width, size, screenScale);
+            Rlgl.Color4f(c.R, c.G, c.B, c.A);
+            _code = glyphCode;
             for (int i = start; i < end; i++)
             {
                 int cp = CodepointAt(s, ref i);
@@ -316,6 +352,26 @@ internal sealed unsafe class UiRenderer : IDisposable
             y -= lineHeight;
             start = end;
         }
+    }
+
+    /// <summary>A pill behind one line of text (the line's top at <paramref name="top"/>), a little wider than the line
+    /// and as round as it is high.</summary>
+    private void Backing(in Matrix3x2 m, Color color, float x, float top, float width, float size, float screenScale)
+    {
+        var min = new Vector2(x - size * 0.42f, top - size * 1.08f);
+        var max = new Vector2(x + width + size * 0.42f, top - size * 0.02f);
+        var extent = max - min;
+        var uvPerUnit = new Vector2(2f / extent.X, 2f / extent.Y);
+        var uvAt0 = -Vector2.One - min * uvPerUnit;
+        _images++;
+        Recording?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
+            new Vector4(color.R, color.G, color.B, color.A), extent.Y * 0.5f * screenScale, null);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        _code = Code(KindPanel, extent.Y * 0.5f * screenScale);
+        Corner(m, new Vector2(min.X, max.Y), uvAt0, uvPerUnit);
+        Corner(m, min, uvAt0, uvPerUnit);
+        Corner(m, new Vector2(max.X, min.Y), uvAt0, uvPerUnit);
+        Corner(m, max, uvAt0, uvPerUnit);
     }
 
     private void TextCorner(in Matrix3x2 m, float x, float y, float u, float v)

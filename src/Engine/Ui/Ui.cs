@@ -110,6 +110,15 @@ public sealed class Text : Component
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Draws a soft dark outline so the text reads over the 3D scene.</summary>
     public bool Outline { get; set; } = true;
+    /// <summary>The outline's width in canvas units; 0 keeps the thin default (a twentieth of the font size or so).
+    /// The host caps it at what its glyph shapes carry, a little over a tenth of the font size.</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>A rounded strip drawn behind each line, fitted to the line's width, so a small label reads over pale
+    /// scenery; fully see-through (the default) draws none.</summary>
+    public Color Backing { get; set; } = Color.Clear;
+    /// <summary>Keeps the text on one line: a line wider than its rectangle is drawn smaller until it fits, instead of
+    /// wrapping (a translation longer than the design's language).</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>How an image's fill fraction cuts it.</summary>
@@ -129,6 +138,8 @@ public sealed class Image : Component
     public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     /// <summary>Stops clicks from reaching buttons under it (a full-screen wipe, a modal panel).</summary>
     public bool BlocksInput { get; set; }
+    /// <summary>Width in canvas units of a dark rim around a sprite, so a light icon reads on a light ground (0: none).</summary>
+    public float Outline { get; set; }
 }
 
 /// <summary>A clickable control.</summary>

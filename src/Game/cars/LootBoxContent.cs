@@ -2,6 +2,7 @@ using System.Numerics;
 using Spindrome.Engine;
 using static LowPoly;
 using static ScreenKit;
+using static UiKit;
 
 /// <summary>The loot-box scene: a treasure room with the chest on a pedestal among coins and gems, the confetti
 /// burst, and the overlay of the two draw buttons, the banner, the play and close buttons and the balance.</summary>
@@ -67,29 +68,29 @@ public static class LootBoxContent
         var bottom = new Vector2(0.5f, 0f);
         var area = ShowcaseArea(canvas, tallBottom: 840f, tallTop: 300f, wideBottom: 60f, wideTop: 190f);
         // Tapping the chest while nothing happens makes it wiggle: a hint that it holds something.
-        var tapZone = Node(area, "ChestTapZone", ScreenPlacement.At(Centre, Vector2.Zero, new Vector2(560, 520)));
+        var tapZone = Node(area, "ChestTapZone", Placement.At(Centre, Vector2.Zero, new Vector2(560, 520)));
         Img(tapZone, Color.White.WithAlpha(0f));
         tapZone.AddComponent<Button>().AddListener(() => { if (box.state == LootBox.State.Idle) chest.ButtonOpenChest(); });
 
         (box.closeButton, _, box.coinText) = Header(canvas, "lootbox_title", box.ButtonCloseLootBox);
 
-        box.popUpTop = Banner(canvas, ScreenPlacement.At(top, new Vector2(0, -330), new Vector2(900, 150)),
+        box.popUpTop = Banner(canvas, Placement.At(top, new Vector2(0, -330), new Vector2(900, 150)),
             // Wide: over the top of the showcase, clear of the column.
-            ScreenPlacement.At(top, new Vector2((20f - ColumnWidth) * 0.5f, -230), new Vector2(640, 130)));
+            Placement.At(top, new Vector2((20f - ColumnWidth) * 0.5f, -230), new Vector2(640, 130)));
 
-        var play = RoundButton(canvas, "PlayButton", ScreenPlacement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
+        var play = RoundButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
+            Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
         box.playButton = play.SceneObject;
 
-        box.doubleButton = PillButton(canvas, "CheapDrawButton", ScreenPlacement.At(bottom, new Vector2(0, 420), new Vector2(720, 140)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));
-        var cheapHint = Node(canvas, "CheapDrawHint", ScreenPlacement.At(bottom, new Vector2(0, 320), new Vector2(720, 50)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -172), new Vector2(620, 46)));
+        box.doubleButton = PillButton(canvas, "CheapDrawButton", Placement.At(bottom, new Vector2(0, 420), new Vector2(720, 140)),
+            Placement.At(Column, new Vector2(ColumnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));
+        var cheapHint = Placed(canvas, "CheapDrawHint", Placement.At(bottom, new Vector2(0, 320), new Vector2(720, 50)),
+            Placement.At(Column, new Vector2(ColumnX, -172), new Vector2(620, 46)));
         var cheapText = Label(cheapHint, "", 34, UiContent.Cream);
-        box.noDoubleButton = PillButton(canvas, "DearDrawButton", ScreenPlacement.At(bottom, new Vector2(0, 200), new Vector2(720, 140)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -270), new Vector2(620, 130)), UiContent.Pink, "gift", "lootbox_open_new", () => box.LootButton(false));
-        var dearHint = Node(canvas, "DearDrawHint", ScreenPlacement.At(bottom, new Vector2(0, 100), new Vector2(720, 50)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -362), new Vector2(620, 46)));
+        box.noDoubleButton = PillButton(canvas, "DearDrawButton", Placement.At(bottom, new Vector2(0, 200), new Vector2(720, 140)),
+            Placement.At(Column, new Vector2(ColumnX, -270), new Vector2(620, 130)), UiContent.Pink, "gift", "lootbox_open_new", () => box.LootButton(false));
+        var dearHint = Placed(canvas, "DearDrawHint", Placement.At(bottom, new Vector2(0, 100), new Vector2(720, 50)),
+            Placement.At(Column, new Vector2(ColumnX, -362), new Vector2(620, 46)));
         var dearText = Label(dearHint, "", 34, UiContent.Cream);
 
         canvas.AddComponent(new LootBoxHints { box = box, cheapHint = cheapText, dearHint = dearText, tapZone = tapZone });

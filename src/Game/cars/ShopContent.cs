@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spindrome.Engine;
 using static ScreenKit;
+using static UiKit;
 
 /// <summary>The shop scene: a garage showroom with the car on a turning plinth and its victim model beside it,
 /// and the overlay of the browse, middle, close and loot-box buttons, the car's name, description and notices.</summary>
@@ -56,39 +57,39 @@ public static class ShopContent
         // Tall: the showcase between the header and the panel below; wide: left of the panel's column.
         var area = ShowcaseArea(canvas, tallBottom: 880f, tallTop: 200f, wideBottom: 150f, wideTop: 190f);
         // The browse row spans the showcase at its middle, so its punch pushes both arrows out from the car.
-        var row = Node(area, "LeftRightButton", new ScreenPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(0, 190), Centre));
-        var prev = ScreenPlacement.At(new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(170, 170));
-        var next = ScreenPlacement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(170, 170));
+        var row = Node(area, "LeftRightButton", Placement.Between(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(0, 190)));
+        var prev = Placement.At(new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(170, 170));
+        var next = Placement.At(new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(170, 170));
         RoundButton(row, "PrevButton", prev, prev, UiContent.Amber, "arrow-left", shop.prevCar);
         RoundButton(row, "NextButton", next, next, UiContent.Amber, "arrow-right", shop.nextCar);
         shop.leftRightButton = row;
 
-        var badge = Notice(canvas, "SelectedBadge", ScreenPlacement.At(bottom, new Vector2(0, 868), new Vector2(330, 66)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 340), new Vector2(330, 66)), "check", "shop_selected", UiContent.Mint);
-        var name = Node(canvas, "CarName", ScreenPlacement.At(bottom, new Vector2(0, 770), new Vector2(980, 120)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 250), new Vector2(680, 110)));
+        var badge = Notice(canvas, "SelectedBadge", Placement.At(bottom, new Vector2(0, 868), new Vector2(330, 66)),
+            Placement.At(Column, new Vector2(ColumnX, 340), new Vector2(330, 66)), "check", "shop_selected", UiContent.Mint);
+        var name = Placed(canvas, "CarName", Placement.At(bottom, new Vector2(0, 770), new Vector2(980, 120)),
+            Placement.At(Column, new Vector2(ColumnX, 250), new Vector2(680, 110)));
         Label(name, "", 90, Color.White);
         shop.carText = name;
-        var description = Node(canvas, "Description", ScreenPlacement.At(bottom, new Vector2(0, 655), new Vector2(900, 100)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 140), new Vector2(640, 100)));
+        var description = Placed(canvas, "Description", Placement.At(bottom, new Vector2(0, 655), new Vector2(900, 100)),
+            Placement.At(Column, new Vector2(ColumnX, 140), new Vector2(640, 100)));
         shop.description = Label(description, "", 40, UiContent.Cream);
-        var notLootable = Notice(canvas, "NotLootable", ScreenPlacement.At(bottom, new Vector2(0, 565), new Vector2(560, 70)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 50), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
+        var notLootable = Notice(canvas, "NotLootable", Placement.At(bottom, new Vector2(0, 565), new Vector2(560, 70)),
+            Placement.At(Column, new Vector2(ColumnX, 50), new Vector2(560, 70)), "star", "shop_not_lootable", UiContent.Gold);
         notLootable.SetActive(false);
         shop.notLootableText = notLootable;
-        var hint = Notice(canvas, "WinHint", ScreenPlacement.At(bottom, new Vector2(0, 565), new Vector2(600, 70)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, 50), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
+        var hint = Notice(canvas, "WinHint", Placement.At(bottom, new Vector2(0, 565), new Vector2(600, 70)),
+            Placement.At(Column, new Vector2(ColumnX, 50), new Vector2(600, 70)), "gift", "shop_win_hint", UiContent.Gold);
         hint.SetActive(false);
 
-        var middle = RoundButton(canvas, "MiddleButton", ScreenPlacement.At(bottom, new Vector2(0, 360), new Vector2(250, 250)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -140), new Vector2(250, 250)), UiContent.Mint, glyph: "lock", shop.middleButton);
+        var middle = RoundButton(canvas, "MiddleButton", Placement.At(bottom, new Vector2(0, 360), new Vector2(250, 250)),
+            Placement.At(Column, new Vector2(ColumnX, -140), new Vector2(250, 250)), UiContent.Mint, glyph: "lock", shop.middleButton);
         var lockIcon = middle.Transform.Find("Icon")!.SceneObject;
-        var play = Node(middle.SceneObject, "PlayImage", ScreenPlacement.At(Centre, new Vector2(8, 0), new Vector2(130, 130)));
+        var play = Node(middle.SceneObject, "PlayImage", Placement.At(Centre, new Vector2(8, 0), new Vector2(130, 130)));
         Img(play, Color.White, "play");
         shop.playImage = play;
 
-        PillButton(canvas, "LootBoxButton", ScreenPlacement.At(bottom, new Vector2(0, 120), new Vector2(560, 120)),
-            ScreenPlacement.At(Column, new Vector2(ColumnX, -380), new Vector2(560, 120)), UiContent.Purple, "gift", "shop_lootbox", shop.LootBoxButton);
+        PillButton(canvas, "LootBoxButton", Placement.At(bottom, new Vector2(0, 120), new Vector2(560, 120)),
+            Placement.At(Column, new Vector2(ColumnX, -380), new Vector2(560, 120)), UiContent.Purple, "gift", "shop_lootbox", shop.LootBoxButton);
 
         canvas.AddComponent(new ShopPanelLook
         {

@@ -1,30 +1,51 @@
 using System.Numerics;
 using Spindrome.Engine;
 
-/// <summary>Where a rectangle goes in a wide (landscape) window; null parts keep their portrait value, so a
-/// property that tweens animate (a score's height, a button's scale) can be left to them.</summary>
-public sealed record Placement(
+/// <summary>Where a rectangle sits in its parent: anchors, pivot, anchored position, size and a uniform scale. A part
+/// left null is not touched, so a property that tweens animate (a score's height, a button's scale) can be left to them.</summary>
+public readonly record struct Placement(
     Vector2? AnchorMin = null, Vector2? AnchorMax = null, Vector2? Pivot = null,
     Vector2? Position = null, Vector2? Size = null, float? Scale = null)
 {
-    /// <summary>Anchored at one point of the parent.</summary>
-    public static Placement At(Vector2 anchor, Vector2? position = null, float? scale = null, Vector2? pivot = null) =>
-        new(anchor, anchor, pivot, position, null, scale);
+    /// <summary>Anchored at one point of the parent with a size, centred on it unless a pivot is given.</summary>
+    public static Placement At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        new(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), position, size);
+
+    /// <summary>Spanning the parent between two anchors, grown or shrunk by <paramref name="sizeDelta"/>.</summary>
+    public static Placement Between(Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, Vector2? pivot = null) =>
+        new(anchorMin, anchorMax, pivot ?? new Vector2(0.5f, 0.5f), position, sizeDelta);
+
+    /// <summary>Sets the parts this placement names.</summary>
+    public void ApplyTo(RectTransform rt)
+    {
+        if (AnchorMin is { } amin) rt.AnchorMin = amin;
+        if (AnchorMax is { } amax) rt.AnchorMax = amax;
+        if (Pivot is { } pivot) rt.Pivot = pivot;
+        if (Position is { } position) rt.AnchoredPosition = position;
+        if (Size is { } size) rt.SizeDelta = size;
+        if (Scale is { } k) rt.Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+
+    /// <summary>The rectangle's values for the parts this placement names (the rest left null).</summary>
+    public Placement Of(RectTransform rt) => new(
+        AnchorMin.HasValue ? rt.AnchorMin : null, AnchorMax.HasValue ? rt.AnchorMax : null, Pivot.HasValue ? rt.Pivot : null,
+        Position.HasValue ? rt.AnchoredPosition : null, Size.HasValue ? rt.SizeDelta : null, Scale.HasValue ? rt.Transform.LocalScale.X : null);
 }
 
 /// <summary>
-/// Moves its rectangle between the portrait design and a wide-window arrangement as the window's shape crosses
-/// <see cref="wideAspect"/>. Portrait, square and tall windows keep the design as built (the canvas grows around it);
-/// a landscape window has room beside the 3D view, and the wide placement uses it.
+/// Moves its rectangle between the design it was built with (for tall windows) and a wide-window arrangement, and
+/// follows the window when it is resized across the two. A window counts as wide when it is landscape and at least
+/// <see cref="wideAspect"/> times as wide as it is high: the overlay's menus move beside the 3D view only when there
+/// is room for both, the shop and loot box move their panel into a column in any landscape window.
 /// </summary>
 public class ShapeLayout : Component
 {
-    /// <summary>Width over height from which a window counts as wide.</summary>
+    /// <summary>Width over height from which a landscape window counts as wide.</summary>
     public float wideAspect = 1.5f;
-    public Placement wide = new();
+    public Placement wide;
 
     RectTransform? _rect;
-    Placement? _portrait;
+    Placement? _tall;
     bool? _isWide;
 
     public bool IsWide => _isWide == true;
@@ -40,24 +61,13 @@ public class ShapeLayout : Component
     void Apply()
     {
         if (_rect is null) return;
-        bool isWide = World.Screen.Width >= wideAspect * Math.Max(1, World.Screen.Height);
+        int w = World.Screen.Width, h = Math.Max(1, World.Screen.Height);
+        bool isWide = w > h && w >= wideAspect * h;
         if (_isWide == isWide) return;
-        // The portrait values are the ones the scene was built with: remember them before the first move.
-        _portrait ??= new Placement(_rect.AnchorMin, _rect.AnchorMax, _rect.Pivot, _rect.AnchoredPosition, _rect.SizeDelta,
-            Transform.LocalScale.X);
-        // Only what the wide placement names moves, both ways: the rest stays with whoever animates it.
-        var w = wide;
-        var from = _portrait;
-        if (w.AnchorMin is { } amin) _rect.AnchorMin = isWide ? amin : from.AnchorMin!.Value;
-        if (w.AnchorMax is { } amax) _rect.AnchorMax = isWide ? amax : from.AnchorMax!.Value;
-        if (w.Pivot is { } pivot) _rect.Pivot = isWide ? pivot : from.Pivot!.Value;
-        if (w.Position is { } pos) _rect.AnchoredPosition = isWide ? pos : from.Position!.Value;
-        if (w.Size is { } size) _rect.SizeDelta = isWide ? size : from.Size!.Value;
-        if (w.Scale is { } scale)
-        {
-            float k = isWide ? scale : from.Scale!.Value;
-            Transform.LocalScale = new Vector3(k, k, 1f);
-        }
+        // The tall values are the ones the screen was built with: remembered before the first move. Only what the
+        // wide placement names moves, both ways.
+        _tall ??= wide.Of(_rect);
+        (isWide ? wide : _tall.Value).ApplyTo(_rect);
         _isWide = isWide;
     }
 }

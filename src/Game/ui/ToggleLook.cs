@@ -1,14 +1,16 @@
 using System.Numerics;
 using Spindrome.Engine;
 
-/// <summary>Draws a switch in its toggle's state: the track's colour and the knob's side follow the toggle,
-/// whoever changes it (a tap or the settings code).</summary>
+/// <summary>Draws a switch in its toggle's state: the track's colour, the knob's side and (when it has two) the row's
+/// icon follow the toggle, whoever changes it (a tap or the settings code).</summary>
 public class ToggleLook : Component
 {
     public RectTransform? knob;
     public Color onColor = Color.Hex("#06d6a0");
     public Color offColor = Color.Hex("#c3c7d1");
     public float knobTravel = 36f;
+    public Image? icon;
+    public string? onIcon, offIcon;
 
     private Toggle? _toggle;
     private Image? _track;
@@ -29,5 +31,6 @@ public class ToggleLook : Component
         bool on = _toggle.IsOn;
         if (_track != null) _track.Color = on ? onColor : offColor;
         if (knob != null) knob.AnchoredPosition = new Vector2(on ? knobTravel : -knobTravel, 0f);
+        if (icon != null) icon.Sprite = on ? onIcon : offIcon;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindrome.Engine;
+using static UiKit;
 
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent
@@ -157,7 +158,7 @@ public static partial class UiContent
         var coins = Node(screen, "Coins", Top, new Vector2(0, -500), new Vector2(300, 90));
         Img(coins, Navy.WithAlpha(0.6f), radius: 45f);
         var coin = Node(coins, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(66, 66));
-        Img(coin, Gold, "coin");
+        Glyph(coin, "coin", Gold);
         var coinText = Node(coins, "CoinText", Centre, new Vector2(36, 0), new Vector2(200, 80));
         var coinLabel = Label(coinText, "+0", 54, Color.White);
 

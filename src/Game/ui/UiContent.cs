@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindrome.Engine;
+using static UiKit;
 
 /// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
 /// with its buttons wired to the session controller.</summary>
@@ -17,25 +18,26 @@ public static partial class UiContent
     public static readonly Color Mint = Color.Hex("#06d6a0");
     public static readonly Color Blue = Color.Hex("#3a86ff");
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-
     /// <summary>Y of each offer bar below the end score's strip, which sits at two thirds of the canvas's height, so
     /// the bars follow it on a taller window instead of running into it.</summary>
     private const float ScoreLine = 2f / 3f, FirstBarY = -210f, BarSpacing = 130f;
     /// <summary>How far each bar's row reaches past the right edge, so that its text at x = 300 is off screen
     /// and at x = -474 ends 40 units inside it.</summary>
     private const float BarOverhang = 434f;
+    /// <summary>A bar's text is as wide as it can be while its start at x = 300 keeps it wholly off screen (a hair
+    /// narrower, so rounding never leaves a sliver on it).</summary>
+    private const float BarTextWidth = BarOverhang + UserInterfaceHandler.BarTextStartX - 4f;
     /// <summary>In a wide window the menus stand in a column centred this far across the canvas, left of the 3D
     /// view's centre, a little larger than in portrait.</summary>
     private const float WideColumn = 0.23f, WideMenuScale = 1.1f;
+    /// <summary>The gauge's tab: its width on screen and how far it reaches past the gauge's pivot. Gauge in at
+    /// x = -40, the tab ends on the window's edge; out at x = 50, it starts there. The pivot sits so that the column
+    /// stands under the tab's middle.</summary>
+    private const float GaugeTabWidth = 90f, GaugeTabReach = 40f, GaugePivot = 0.6f;
 
     public static Overlay BuildOverlay(World world, GameManager gameManager, DirectionalLight? mainLight = null)
     {
-        var canvas = new SceneObject("Canvas");
-        // Scaled by the side that keeps the whole 1080 x 1920 design on screen; a wider or taller window adds room.
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), ScaleMode = CanvasScaleMode.Expand });
-        canvas.AddComponent<RectTransform>().Stretch();
+        var canvas = Canvas("Canvas");
         var ui = canvas.AddComponent<UserInterfaceHandler>();
 
         BuildSteeringHint(canvas, ui);
@@ -51,7 +53,8 @@ public static partial class UiContent
         BuildBars(canvas, ui, gameManager);
         BuildMenuButtons(canvas, ui, gameManager, world);
         var settings = BuildSettingsPanel(canvas, mainLight);
-        BuildLeaderboardPanel(canvas, ui);
+        var leaderboard = BuildLeaderboardPanel(canvas, ui);
+        canvas.AddComponent(new EscapeClosesPanels { leaderboard = leaderboard, settings = settings.GetComponent<UIDeactivator>() });
         var pause = BuildPauseMenu(canvas);
         BuildPauseButton(canvas, ui, pause);
         BuildNotice(canvas);
@@ -107,7 +110,8 @@ public static partial class UiContent
 
         var score = Node(canvas, "Score", Top, new Vector2(0, UserInterfaceHandler.RunScoreY), new Vector2(760, 220));
         var caption = Node(score, "Caption", Centre, new Vector2(0, 125), new Vector2(500, 56));
-        Localised(caption, "hud_score", 42, Gold);
+        // A fitted strip behind it: gold alone vanishes against a pale sky.
+        Localised(caption, "hud_score", 42, Gold).Backing = Navy.WithAlpha(0.62f);
         var number = Node(score, "ScoreText", Centre, new Vector2(0, -10), new Vector2(760, 160));
         Label(number, "0m", 128, Color.White);
         score.SetActive(false);
@@ -116,8 +120,8 @@ public static partial class UiContent
 
     private static void BuildGauge(SceneObject canvas, UserInterfaceHandler ui)
     {
-        // A slim column on the right edge: 46 wide, so at x = 50 (pivot right) it is wholly off screen.
-        var gauge = Node(canvas, "ChickenBar", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarOutX, 60f), new Vector2(46, 600), new Vector2(1f, 0.5f));
+        // A slim column near the right edge, wholly off screen at x = 50.
+        var gauge = Node(canvas, "ChickenBar", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarOutX, 60f), new Vector2(46, 600), new Vector2(GaugePivot, 0.5f));
         Img(gauge, Navy.WithAlpha(0.7f), radius: 23f);
         var frame = gauge.CreateChild("Frame");
         var frt = frame.AddComponent<RectTransform>().Stretch();
@@ -128,21 +132,35 @@ public static partial class UiContent
         var fillImage = Img(fill, Amber, radius: 17f);
         fillImage.FillMethod = FillMethod.Vertical;
         fillImage.FillAmount = 0f;
-        var icon = Node(gauge, "ChickenIcon", Top, new Vector2(0, 36), new Vector2(50, 50));
-        Img(icon, Color.White, "chicken");
+        // Ten cells, one a chicken: the count reads off the fill at a glance.
+        for (int i = 1; i < GaugeCount.Full; i++)
+        {
+            var tick = frame.CreateChild("Tick");
+            var trt = tick.AddComponent<RectTransform>();
+            trt.AnchorMin = new Vector2(0f, i / (float)GaugeCount.Full); trt.AnchorMax = new Vector2(1f, i / (float)GaugeCount.Full);
+            trt.SizeDelta = new Vector2(0f, 5f);
+            Img(tick, Color.Hex("#0e1024").WithAlpha(0.85f));
+        }
+
+        // A tab over the column, from 50 before the gauge's pivot to 40 past it: flush with the window's edge while the
+        // gauge is in, wholly past it while the gauge is out. Its ground runs on off screen, so only its left corners
+        // show round.
+        var tab = Node(gauge, "Badge", new Vector2(GaugePivot, 1f), new Vector2(GaugeTabReach + 40f, 14f), new Vector2(GaugeTabWidth + 40f, 176f), new Vector2(1f, 0f));
+        Img(tab, Navy.WithAlpha(0.7f), radius: 34f);
+        float middle = GaugeTabWidth * 0.5f;
+        var icon = Node(tab, "ChickenIcon", new Vector2(0f, 1f), new Vector2(middle - 2f, -56f), new Vector2(80, 80));
+        Glyph(icon, "chicken", Color.White);
+        var count = Node(tab, "Count", new Vector2(0f, 1f), new Vector2(middle, -132f), new Vector2(GaugeTabWidth - 8f, 48f));
+        var countText = Label(count, "0/10", 38, Color.White);
+        countText.ShrinkToFit = true;
+        gauge.AddComponent(new GaugeCount { fill = fillImage, label = countText });
         ui.chickenBar = gauge;
     }
 
     private static void BuildCounters(SceneObject canvas, UserInterfaceHandler ui)
     {
         var coins = Node(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100));
-        Img(coins, Navy.WithAlpha(0.6f), radius: 50f);
-        var coin = Node(coins, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
-        Img(coin, Gold, "coin");
-        var coinText = coins.CreateChild("CoinText");
-        var crt = coinText.AddComponent<RectTransform>().Stretch();
-        crt.SizeDelta = new Vector2(-126f, 0f); crt.AnchoredPosition = new Vector2(39f, 0f);
-        Label(coinText, "0", 58, Color.White, TextAlign.Right);
+        CoinPill(coins);
         ui.coinCounter = coins;
 
         var best = Node(canvas, "Best", new Vector2(1f, 1f), new Vector2(-170, -214), new Vector2(270, 84));
@@ -158,16 +176,31 @@ public static partial class UiContent
     private static void BuildBanner(SceneObject canvas, UserInterfaceHandler ui)
     {
         var banner = Node(canvas, "PopUpTop", Top, new Vector2(0, -440), new Vector2(900, 160));
-        Img(banner, Pink, radius: 80f);
+        var pill = Img(banner, Pink, radius: 80f);
+        var stars = new List<SceneObject>();
         foreach (var x in new[] { -380f, 380f })
         {
             var star = Node(banner, "Star", Centre, new Vector2(x, 0), new Vector2(70, 70));
             Img(star, Gold, "star");
+            stars.Add(star);
         }
         var text = banner.CreateChild("Text");
         var rt = text.AddComponent<RectTransform>().Stretch();
         rt.SizeDelta = new Vector2(-200f, -16f);
-        Label(text, "", 62, Color.White);
+        var label = Label(text, "", 62, Color.White);
+
+        // The power mode's countdown in the banner's place: big outlined digits on a round badge, to read at a glance
+        // over any level's colours.
+        var badge = Node(banner, "Countdown", Centre, Vector2.Zero, new Vector2(300, 300));
+        Img(Node(badge, "Shadow", Centre, new Vector2(0, -16), new Vector2(300, 300)), Color.Black.WithAlpha(0.3f), "circle");
+        Img(Node(badge, "Ring", Centre, Vector2.Zero, new Vector2(300, 300)), Color.White, "circle");
+        Img(Node(badge, "Face", Centre, Vector2.Zero, new Vector2(262, 262)), Orange, "circle");
+        var digits = Label(Node(badge, "Digits", Centre, new Vector2(0, -6), new Vector2(230, 230)), "", 210, Color.White);
+        digits.OutlineWidth = 14f;
+        digits.ShrinkToFit = true;
+        badge.SetActive(false);
+        banner.AddComponent(new PopUpLook { pill = pill, stars = stars.ToArray(), label = label, countdown = badge, digits = digits });
+
         banner.Transform.LocalScale = Vector3.Zero;
         ui.popUpTop = banner;
     }
@@ -188,12 +221,13 @@ public static partial class UiContent
         // The mascot sits on the badge's corner and bounces from its feet.
         var mascot = Node(logo, "Mascot", Centre, new Vector2(330, 110), new Vector2(150, 150), new Vector2(0.5f, 0f));
         mascot.Transform.LocalRotation = MathX.Euler(0, 0, -8f);
-        Img(mascot, Color.White, "chicken");
+        Glyph(mascot, "chicken", Color.White);
         mascot.AddComponent<TitleAnimation>();
 
         var tagline = Node(logo, "Tagline", Centre, new Vector2(0, -170), new Vector2(900, 70));
-        Localised(tagline, "title_tagline", 52, Gold);
-        logo.AddComponent(new ShapeLayout { wide = Placement.At(new Vector2(WideColumn, 1f), new Vector2(0, -540), WideMenuScale) });
+        Localised(tagline, "title_tagline", 52, Gold).OutlineWidth = 5.5f;
+        var column = new Vector2(WideColumn, 1f);
+        logo.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -540), Scale: WideMenuScale) });
         ui.logoCompact = logo;
     }
 
@@ -220,7 +254,8 @@ public static partial class UiContent
     }
 
     /// <summary>An offer bar: a row (the text's parent) reaching past the right edge, a strip that grows from
-    /// the right with an icon and the button, and the text, anchored and pivoted at the row's right end.</summary>
+    /// the right with an icon and the button, and the text, anchored and pivoted at the row's right end. The text
+    /// starts just after the icon and keeps to one line, shrinking if a language runs long.</summary>
     private static (SceneObject Text, SceneObject Back) Bar(SceneObject parent, string name, int index, string key, string icon, Color color, Action onClick)
     {
         var row = parent.CreateChild(name);
@@ -230,18 +265,19 @@ public static partial class UiContent
         rrt.AnchoredPosition = new Vector2(0f, FirstBarY - index * BarSpacing);
         row.SetActive(false);
 
-        var back = Node(row, "Back", new Vector2(1f, 0.5f), new Vector2(-BarOverhang + 60f, 0f), new Vector2(1060, 112), new Vector2(1f, 0.5f));
+        // The strip reaches 60 past the right edge and starts where the icon leaves room before the text.
+        var back = Node(row, "Back", new Vector2(1f, 0.5f), new Vector2(-BarOverhang + 60f, 0f), new Vector2(BarTextWidth + 230f, 112), new Vector2(1f, 0.5f));
         Img(back, color, radius: 60f);
         back.AddComponent<Button>().AddListener(onClick);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        var disc = Node(back, "IconDisc", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(92, 92));
+        var disc = Node(back, "IconDisc", new Vector2(0f, 0.5f), new Vector2(58, 0), new Vector2(92, 92));
         Img(disc, Color.White.WithAlpha(0.25f), "circle");
         var glyph = Node(disc, "Icon", Centre, Vector2.Zero, new Vector2(64, 64));
-        Img(glyph, Color.White, icon);
+        Glyph(glyph, icon, Color.White);
         back.SetActive(false);
 
-        var text = Node(row, "Text", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarTextStartX, 0f), new Vector2(700, 116), new Vector2(1f, 0.5f));
-        Localised(text, key, 48, Color.White, TextAlign.Right);
+        var text = Node(row, "Text", new Vector2(1f, 0.5f), new Vector2(UserInterfaceHandler.BarTextStartX, 0f), new Vector2(BarTextWidth, 116), new Vector2(1f, 0.5f));
+        Localised(text, key, 48, Color.White, TextAlign.Left).ShrinkToFit = true;
         text.Transform.LocalScale = Vector3.Zero;
         return (text, back);
     }
@@ -261,7 +297,7 @@ public static partial class UiContent
         var retry = Node(menu, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
         // The button's own image carries the play/retry sprite for the code; the visible glyph is drawn over a disc.
         Img(retry, Color.White.WithAlpha(0f), "play");
-        Disc(retry, 280, Mint);
+        Disc(retry, 280, Mint, drop: 12f);
         var icon = Node(retry, "Icon", Centre, new Vector2(6, 0), new Vector2(140, 140));
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
@@ -282,25 +318,13 @@ public static partial class UiContent
     {
         var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
         Img(b, Color.White.WithAlpha(0f));
-        Disc(b, 180, color);
-        var glyph = Node(b, "Icon", Centre, Vector2.Zero, new Vector2(96, 96));
-        Img(glyph, Color.White, sprite);
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -122), new Vector2(240, 50));
-        Localised(caption, key, 34, Color.White);
+        Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
+        // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(206, 52));
+        Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
         return b;
-    }
-
-    /// <summary>A round button face with a soft shadow below it.</summary>
-    private static void Disc(SceneObject button, float size, Color color)
-    {
-        var shadow = Node(button, "Shadow", Centre, new Vector2(0, -12), new Vector2(size, size));
-        Img(shadow, Color.Black.WithAlpha(0.28f), "circle");
-        var face = Node(button, "Face", Centre, Vector2.Zero, new Vector2(size, size));
-        Img(face, color, "circle");
-        var shine = Node(face, "Shine", Centre, new Vector2(0, size * 0.2f), new Vector2(size * 0.62f, size * 0.3f));
-        Img(shine, Color.White.WithAlpha(0.18f), radius: size * 0.15f);
     }
 
     // ------------------------------------------------------------------ settings and pause
@@ -325,10 +349,10 @@ public static partial class UiContent
         var component = new Settings
         {
             mainLight = mainLight,
-            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 300),
-            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "star", 150),
-            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "video", 0),
-            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "heart", -150),
+            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 300, offIcon: "sound-off"),
+            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "shadows", 150),
+            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "graphics", 0),
+            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "battery", -150),
         };
         holder.AddComponent(component);
 
@@ -345,13 +369,14 @@ public static partial class UiContent
         return settings;
     }
 
-    /// <summary>A switch row; the switch starts in whatever state the settings component gives it.</summary>
-    private static Toggle SwitchRow(SceneObject panel, string name, string key, string icon, float y)
+    /// <summary>A switch row; the switch starts in whatever state the settings component gives it. With an
+    /// <paramref name="offIcon"/>, the row's icon follows the switch.</summary>
+    private static Toggle SwitchRow(SceneObject panel, string name, string key, string icon, float y, string? offIcon = null)
     {
         var row = Node(panel, name + "Row", Centre, new Vector2(0, y), new Vector2(760, 120));
         Img(row, Navy.WithAlpha(0.06f), radius: 30f);
-        var glyph = Node(row, "Icon", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
-        Img(glyph, Violet, icon);
+        var glyph = Node(row, "Icon", new Vector2(0f, 0.5f), new Vector2(64, 0), new Vector2(76, 76));
+        var iconImage = Img(glyph, Violet, icon);
         var label = Node(row, "Label", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(430, 100), new Vector2(0f, 0.5f));
         Localised(label, key, 50, Navy, TextAlign.Left).Outline = false;
 
@@ -360,7 +385,7 @@ public static partial class UiContent
         var toggle = sw.AddComponent<Toggle>();
         var knob = Node(sw, "Knob", Centre, Vector2.Zero, new Vector2(64, 64));
         Img(knob, Color.White, "circle");
-        sw.AddComponent(new ToggleLook { knob = knob.GetComponent<RectTransform>() });
+        sw.AddComponent(new ToggleLook { knob = knob.GetComponent<RectTransform>(), icon = offIcon is null ? null : iconImage, onIcon = icon, offIcon = offIcon });
         return toggle;
     }
 
@@ -423,42 +448,5 @@ public static partial class UiContent
         button.AddComponent<Button>().AddListener(pause.PauseGame);
         button.SetActive(false);
         ui.pauseButton = button;
-    }
-
-    // ------------------------------------------------------------------ building blocks
-
-    private static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().At(anchor, position, size, pivot);
-        return o;
-    }
-
-    private static SceneObject Stretch(SceneObject parent, string name)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().Stretch();
-        return o;
-    }
-
-    private static Image Img(SceneObject o, Color color, string? sprite = null, float radius = 0f)
-    {
-        var img = o.AddComponent<Image>();
-        img.Color = color; img.Sprite = sprite; img.CornerRadius = radius;
-        return img;
-    }
-
-    private static Text Label(SceneObject o, string? value, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value; t.FontSize = size; t.Color = color; t.Align = align; t.Outline = true;
-        return t;
-    }
-
-    private static Text Localised(SceneObject o, string key, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = Label(o, "", size, color, align);
-        o.AddComponent<TextLocaliserUI>().localisedString = key;
-        return t;
     }
 }

@@ -88,13 +88,14 @@ public class SettingsTests
     {
         var f = new SessionFixture();
         var s = SettingsOf(f);
+        var icon = s.soundToggle.SceneObject.Parent!.SceneObjectFind("Icon").GetComponent<Image>()!;
         s.gameVolume = 0.45f;
         s.soundToggle.Click();
         Assert.Equal(0f, f.World.Audio.ListenerVolume);
-        Assert.Equal(0, f.Store.GetInt("sound"));
+        Assert.Equal((0, "sound-off"), (f.Store.GetInt("sound"), icon.Sprite));
         s.soundToggle.Click();
         Assert.Equal(0.45f, f.World.Audio.ListenerVolume);
-        Assert.Equal(1, f.Store.GetInt("sound"));
+        Assert.Equal((1, "sound-on"), (f.Store.GetInt("sound"), icon.Sprite));
     }
 
     [Fact]
@@ -161,6 +162,44 @@ public class SettingsTests
         Escape();
         Assert.False(pause.pauseMenuUI.ActiveSelf);
         Assert.True(pause.IsResuming);
+    }
+
+    [Fact]
+    public void EscapeClosesThePanelOnTopOfTheTitleOrEndScreenAndNothingElse()
+    {
+        var f = new SessionFixture();
+        var pause = f.World.Find("PauseMenu")!.GetComponent<PauseMenu>()!;
+        var board = f.World.FindComponent<LeaderboardPanel>()!;
+        void Escape() { f.World.Input.SetKey("escape", true); f.Step(); f.World.Input.SetKey("escape", false); f.Step(); }
+        void AssertNothingElseMoved()
+        {
+            Assert.False(pause.pauseMenuUI.ActiveSelf);
+            Assert.Equal(1f, f.World.Time.TimeScale);
+            Assert.Equal("SampleScene", f.World.CurrentScene);
+        }
+
+        // The title: the leaderboard over the settings goes first, then the settings.
+        f.Gm.ShowSettings();
+        board.Open();
+        Escape();
+        Assert.False(board.IsOpen);
+        Assert.True(f.Gm.settings.ActiveSelf);
+        Escape();
+        Assert.False(f.Gm.settings.ActiveSelf);
+        Escape(); // nothing left to close
+        AssertNothingElseMoved();
+        Assert.True(f.Gm.firstGame, "no run started");
+
+        // The end screen.
+        f.PlayRun();
+        f.Seconds(1f);
+        f.Gm.ShowSettings();
+        Escape();
+        Assert.False(f.Gm.settings.ActiveSelf);
+        Escape();
+        AssertNothingElseMoved();
+        Assert.False(f.Gm.inRun);
+        Assert.True(f.Gm.uiGM.retryButton.ActiveSelf);
     }
 
     [Fact]

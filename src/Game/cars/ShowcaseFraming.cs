@@ -1,65 +1,6 @@
 using System.Numerics;
 using Spindrome.Engine;
 
-/// <summary>Whether a screen is laid out tall (phone-like) or wide (a landscape or square window).</summary>
-public static class ScreenShape
-{
-    /// <summary>Below this canvas height a tall layout no longer fits, whatever the window's shape.</summary>
-    const float TallLayoutHeight = 1600f;
-
-    /// <summary>True when the wide arrangement fits the window better: landscape, or a canvas too short for the tall one.</summary>
-    public static bool IsWide(World world, Canvas? canvas)
-    {
-        int w = world.Screen.Width, h = world.Screen.Height;
-        if (w > h) return true;
-        if (canvas is null) return false;
-        return canvas.Size(w, h).Y < TallLayoutHeight;
-    }
-}
-
-/// <summary>Where a rectangle sits in its parent: anchors, pivot, anchored position and size.</summary>
-public readonly record struct ScreenPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot)
-{
-    /// <summary>Anchored at one point of the parent, centred on it unless a pivot is given.</summary>
-    public static ScreenPlacement At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
-        new(anchor, anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));
-
-    public void ApplyTo(RectTransform rt)
-    {
-        rt.AnchorMin = AnchorMin; rt.AnchorMax = AnchorMax; rt.Pivot = Pivot;
-        rt.AnchoredPosition = Position; rt.SizeDelta = Size;
-    }
-}
-
-/// <summary>Gives a rectangle one placement on tall screens and another on wide ones, and follows the window
-/// when it is resized across the two.</summary>
-public class OrientationLayout : Component
-{
-    public ScreenPlacement tall;
-    public ScreenPlacement wide;
-
-    RectTransform? _rect;
-    Canvas? _canvas;
-    bool? _appliedWide;
-
-    /// <summary>The placement in use: the wide one or not.</summary>
-    public bool IsWideNow => _appliedWide == true;
-
-    protected override void Created() => Apply();
-    protected override void Update() => Apply();
-
-    public void Apply()
-    {
-        _rect ??= SceneObject.GetComponent<RectTransform>();
-        _canvas ??= SceneObject.GetComponentInParent<Canvas>();
-        if (_rect is null) return;
-        bool isWide = ScreenShape.IsWide(World, _canvas);
-        if (_appliedWide == isWide) return;
-        _appliedWide = isWide;
-        (isWide ? wide : tall).ApplyTo(_rect);
-    }
-}
-
 /// <summary>Keeps a showcase in view whatever the window's shape: aims its camera and sets the field of view so a
 /// sphere around the subject fills an area of the overlay (a rectangle the layout keeps free for it).</summary>
 public class ShowcaseFraming : Component
