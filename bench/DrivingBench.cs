@@ -4,6 +4,12 @@ using Spindrome.Engine;
 
 namespace Spindrome.Bench;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
+
 /// <summary>One headless frame of a full level with the car driving and steering left and right, plain or in the
 /// power mode (its streaks, glitter, glowing trails and force field running, the mode restarted as it ends).
 /// The level's contact tags are cleared so the car drives through everything without dying: the contacts

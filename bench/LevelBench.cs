@@ -4,6 +4,10 @@ using Spindrome.Engine;
 
 namespace Spindrome.Bench;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+
 /// <summary>Building and scattering a whole 25-region level of the real content (the work done behind the wipe
 /// between two levels), and the Poisson-disc sampling of one typical region on its own.</summary>
 [MemoryDiagnoser]

@@ -3,6 +3,10 @@ using Spindrome.Engine;
 
 namespace Spindrome.Bench;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Services;
+
 /// <summary>
 /// The five statistics reports as the main loop pays for them, against the real local services (SQLite file,
 /// background writer, event-log verbose logging to a log without console or file), and the writer's throughput.

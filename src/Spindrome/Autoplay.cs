@@ -3,6 +3,11 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
+
 /// <summary>
 /// A bot that plays through the player's own input: it taps play, retry, the free-coins and reward bars on the canvas
 /// (a touch pressed and released over the control), and holds "left" or "right" to steer around what lies ahead

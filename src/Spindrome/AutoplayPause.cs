@@ -2,6 +2,9 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+
 /// <summary>The bot and the pause menu: the game pauses itself when its window loses focus (another window
 /// opening on the same desktop, say); the bot then taps resume, after a moment, as a person would.</summary>
 public sealed partial class Autoplay

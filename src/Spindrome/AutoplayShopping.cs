@@ -2,6 +2,10 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+
 /// <summary>
 /// The bot's shopping, through taps like the rest of its play: at an end screen with the gift bar it goes to the
 /// loot box, draws (the dear draw when it can afford it, else the cheap one) and plays on with the prize; at the

@@ -2,6 +2,8 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Cars;
+
 /// <summary>
 /// The car collection's figures of the --stats report: draws started at the loot box ("lootDraws"), cars that
 /// became the player's there ("carsWon": new cars only, a prize already owned is a draw but no win) and visits of

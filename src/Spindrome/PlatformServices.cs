@@ -3,6 +3,8 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Services;
+
 /// <summary>
 /// The local ad, statistics, leaderboard and remote-configuration services of a desktop run, registered on the
 /// world; disposing writes what the statistics and the leaderboard still hold. Their identifiers and keys come

@@ -2,6 +2,9 @@ using Spindrome.Engine;
 
 namespace Spindrome;
 
+using Spindrome.Game.Session;
+using Spindrome.Game.Vehicle;
+
 /// <summary>
 /// Watches the session controller's fields after every frame and keeps the play figures of the --stats report in the
 /// world's <see cref="World.Counters"/>: runs started and ended, best score, highest level index and loop, coins collected,

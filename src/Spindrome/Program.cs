@@ -5,6 +5,9 @@ using Spindrome.Engine.Raylib;
 
 namespace Spindrome;
 
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
+
 /// <summary>The executable: parses the command line, wires the game to the desktop host, writes the stats.</summary>
 public static class Program
 {

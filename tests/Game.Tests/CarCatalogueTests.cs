@@ -3,6 +3,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Localisation;
+
 /// <summary>The catalogue's content, ownership rules and the small car components.</summary>
 [Collection("global")]
 public sealed class CarCatalogueTests : IDisposable

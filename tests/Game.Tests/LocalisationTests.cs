@@ -2,6 +2,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Localisation;
+
 /// <summary>The language table: parsing rules, language choice, failures, and the shipped content.</summary>
 [Collection("global")]
 public sealed class LocalisationTests : IDisposable

@@ -4,6 +4,9 @@ using Spindrome.Game.Tests.Session;
 
 namespace Spindrome.Game.Tests;
 
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Ui;
+
 /// <summary>The camera's view angle keeper, the panel closer, the links, sharing, the developer capture and the clicks.</summary>
 [Collection("global")]
 public sealed class ScreenUtilityTests : IDisposable

@@ -4,6 +4,12 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests;
 
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
+
 /// <summary>A world holding just the overlay and a bare, switched-off session controller.</summary>
 internal sealed class OverlayFixture
 {

@@ -3,6 +3,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests;
 
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Ui;
+
 /// <summary>The overlay's screens on windows of every shape: everything on screen with a margin, nothing on top of
 /// anything else that shows at the same time.</summary>
 [Collection("global")]

@@ -1,6 +1,8 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The car catalogue and its victim models: ten low-poly cars (one merged mesh each, about 1 wide,
 /// 0.8 high and 2 long, nose toward +z, wheels on y = 0) and four creatures.</summary>

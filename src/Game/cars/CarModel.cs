@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Cars;
+
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
 
 /// <summary>One car's record.</summary>
 public class CarModel : Component

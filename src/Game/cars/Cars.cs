@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Cars;
+
 using Spindrome.Engine;
 
 /// <summary>The car catalogue: ordered car templates, each with one CarModel. Shared by every scene.</summary>

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Cars;
+
 using Spindrome.Engine;
+using Spindrome.Game.Content;
 
 /// <summary>The shop and loot-box clips, synthesized: the wipe's whoosh, the chest's rattle and the prize's fanfare.</summary>
 public static class CollectionSounds

@@ -1,6 +1,9 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using Spindrome.Game.Content;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The victim models: small low-poly creatures (about 0.5 units tall, facing +z, feet on y = 0), each with a
 /// squeak, a muffling filter (off) and a squash animation.</summary>

@@ -1,6 +1,10 @@
+namespace Spindrome.Game.Cars;
+
 using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Content;
+using Spindrome.Game.Ui;
 
 /// <summary>The loot box screen: coins become a random car. The cheap draw takes any lootable car, owned or not;
 /// the expensive one only cars not owned yet. The chest shakes, shrinks away and the prize pops out of it; the

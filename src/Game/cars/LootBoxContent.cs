@@ -1,8 +1,12 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
-using static ScreenKit;
-using static UiKit;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Ui;
+using static Spindrome.Game.Cars.LowPoly;
+using static Spindrome.Game.Cars.ScreenKit;
+using static Spindrome.Game.Ui.UiKit;
 
 /// <summary>The loot-box scene: a treasure room with the chest on a pedestal among coins and gems, the confetti
 /// burst, and the overlay of the two draw buttons, the banner, the play and close buttons and the balance.</summary>

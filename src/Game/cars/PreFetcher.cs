@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Cars;
+
 using Spindrome.Engine;
 
 /// <summary>Fills every catalogue entry's display name with its localised name.</summary>

@@ -1,6 +1,9 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static UiKit;
+using Spindrome.Game.Ui;
+using static Spindrome.Game.Ui.UiKit;
 
 /// <summary>The shop and loot-box screens' own blocks, made of the shared <see cref="UiKit"/> ones in the main
 /// overlay's look: navy pills, round buttons with a soft shadow, white outlined text. Every block can take a tall

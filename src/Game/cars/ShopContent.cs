@@ -1,7 +1,10 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static ScreenKit;
-using static UiKit;
+using Spindrome.Game.Ui;
+using static Spindrome.Game.Cars.ScreenKit;
+using static Spindrome.Game.Ui.UiKit;
 
 /// <summary>The shop scene: a garage showroom with the car on a turning plinth and its victim model beside it,
 /// and the overlay of the browse, middle, close and loot-box buttons, the car's name, description and notices.</summary>

@@ -1,6 +1,11 @@
+namespace Spindrome.Game.Cars;
+
 using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Ui;
 
 /// <summary>The shop screen: shows one car of the catalogue at a time on its anchor, browses the whole list with
 /// wrap-around, and drives an owned car with the middle button. It keeps nothing between visits: the selection

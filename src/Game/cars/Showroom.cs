@@ -1,6 +1,8 @@
+namespace Spindrome.Game.Cars;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The colours of a showroom: sky, floor, walls and their lights.</summary>
 public sealed record ShowroomTheme(

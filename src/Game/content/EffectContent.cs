@@ -1,6 +1,9 @@
+namespace Spindrome.Game.Content;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using Spindrome.Game.Vehicle;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The game's effects, built from particle systems whose particles are sprites or pooled meshes: the crash,
 /// the coin sprays, feathers, chest bursts, the force field and the speed streaks of the power mode.</summary>

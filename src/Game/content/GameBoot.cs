@@ -1,4 +1,13 @@
+namespace Spindrome.Game.Content;
+
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
 
 /// <summary>The game's entry point for a host: registers its scenes and shared assets on a world.</summary>
 public static class GameBoot

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Content;
+
 /// <summary>Small sound synthesis helpers: the game makes its clips from these at start-up.</summary>
 public static class Synth
 {

@@ -1,6 +1,10 @@
+namespace Spindrome.Game.Level;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The look of one level: palette, sky, scenery beside the road and its obstacle kinds.</summary>
 internal sealed class LevelTheme

@@ -1,5 +1,8 @@
+namespace Spindrome.Game.Level;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>Builds a level as a straight chain of regions from the first (or tutorial) region to the gate.</summary>
 public class LevelGenerator : Component

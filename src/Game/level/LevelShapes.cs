@@ -1,6 +1,8 @@
+namespace Spindrome.Game.Level;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>Low-poly shapes of the levels: road pieces, scenery and obstacle looks, added into a MeshBuilder so a
 /// whole region (or one obstacle kind) is a single mesh. Everything stands on y = 0 and faces +z.</summary>

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Level;
+
 using Spindrome.Engine;
+using Spindrome.Game.Content;
 
 /// <summary>The level's own clips, synthesized once when the level templates are built.</summary>
 internal static class LevelSounds

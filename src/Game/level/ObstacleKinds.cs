@@ -1,6 +1,8 @@
+namespace Spindrome.Game.Level;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LowPoly;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The obstacle templates of one level: its ordinary kinds, and the saw, spinning blade and bridge piece
 /// that the regions after half way add. Each kind is one or two shared meshes.</summary>

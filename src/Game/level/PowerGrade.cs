@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Level;
+
 using Spindrome.Engine;
 
 /// <summary>

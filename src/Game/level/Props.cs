@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Level;
+
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
 
 /// <summary>Marks a region's root; a region marked keepLoaded is never switched off.</summary>
 public class RegionScript : Component

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Level;
+
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>Twice a second switches each region of the level on when its origin is within <see cref="dist"/>
 /// of the player, off otherwise. A switched-off region is inactive: not drawn, not updated, not touched.</summary>

@@ -1,7 +1,9 @@
+namespace Spindrome.Game.Level;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static LevelShapes;
-using static LowPoly;
+using static Spindrome.Game.Level.LevelShapes;
+using static Spindrome.Game.Cars.LowPoly;
 
 /// <summary>The levels' looks. Scenery stays outside |x| = 3 so it never reads as an obstacle; most of it sits
 /// within |x| = 14, the part of the world the portrait camera actually shows.</summary>

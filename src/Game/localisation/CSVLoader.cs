@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Localisation;
+
 using System.Text.RegularExpressions;
 
 /// <summary>Reads the comma-separated language table.</summary>

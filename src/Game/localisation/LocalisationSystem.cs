@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Localisation;
+
 using Spindrome.Engine;
 
 /// <summary>The game's text tables: one per language, built from the "localisation" table on first use.</summary>

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Localisation;
+
 /// <summary>A text key whose value is looked up anew at every read.</summary>
 public struct LocalisedString
 {

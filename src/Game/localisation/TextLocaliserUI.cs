@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Localisation;
+
 using Spindrome.Engine;
 
 /// <summary>Fills its label with the localised text of its key on the label's first frame.</summary>

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Services;
+
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>Connects the game to the advertising service; its one reward is the gold level, granted when a
 /// rewarded video is watched to its end. Lives on its own scene object, "AdManager", in the main scene.</summary>

@@ -1,5 +1,9 @@
+namespace Spindrome.Game.Services;
+
 using System.Globalization;
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
 
 /// <summary>Sends the game's usage events to the three statistics services at once, each in its own form: the
 /// built-in statistics (custom events of named values, the standard ad-start event), the event-log service

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Services;
+
 using Spindrome.Engine;
 
 /// <summary>Starts the leaderboard client when its scene starts and publishes the best score on the high-score board.</summary>

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Session;
+
 using Spindrome.Engine;
 
 /// <summary>Plays the game's music on its own audio source.</summary>

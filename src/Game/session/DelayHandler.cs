@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Session;
+
 using System.Globalization;
 using Spindrome.Engine;
 

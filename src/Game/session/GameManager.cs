@@ -1,5 +1,13 @@
+namespace Spindrome.Game.Session;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
 
 /// <summary>The session controller of the main scene: start-up state, runs, level progression and scene switches.</summary>
 public class GameManager : Component

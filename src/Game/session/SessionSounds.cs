@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Session;
+
 using Spindrome.Engine;
+using Spindrome.Game.Content;
 
 /// <summary>The session's clips, synthesized at start-up: the gold-level whistle, the end-of-run tune and the music loop.</summary>
 public static class SessionSounds

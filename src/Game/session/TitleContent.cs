@@ -1,5 +1,9 @@
+namespace Spindrome.Game.Session;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Ui;
 
 /// <summary>The decorative scenery behind the title screen: the selected car on a turntable beside a road, trees,
 /// and a big sign, with its own low-priority camera (the player block's camera takes over once a run starts).</summary>

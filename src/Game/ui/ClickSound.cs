@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
+using Spindrome.Game.Content;
 
 /// <summary>Plays a click when the button on its object is pressed (or the switch on it is tapped).</summary>
 public class ClickSound : Component

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Sets the render resolution as a factor of the screen's full size, which it remembers on first use so

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Escape closes the panel open over the title or end screen, the one on top first (the leaderboard over the

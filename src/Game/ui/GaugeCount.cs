@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Shows how many of the ten chickens are in as "4/10", read off the gauge's fill: it counts up as the fill

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using System.Globalization;
 using Spindrome.Engine;
 

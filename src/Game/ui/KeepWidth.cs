@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Holds its camera's horizontal view angle whatever the window's shape, so the road's width stays in view.</summary>

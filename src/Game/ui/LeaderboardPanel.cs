@@ -1,5 +1,9 @@
+namespace Spindrome.Game.Ui;
+
 using System.Globalization;
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
 
 /// <summary>The leaderboard button's panel: the ten best scores of the high-score board with their dates, the most
 /// recent submission highlighted, in the current language.</summary>

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>The pause overlay: freezes game time and resumes with a short ramp.</summary>
 public class PauseMenu : Component

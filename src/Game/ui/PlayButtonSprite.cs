@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>Shows the play sprite on the title screen and the retry sprite on end screens.</summary>
 public class PlayButtonSprite : Component

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Gives the pop-up banner the look of what it says: a countdown ("3", "2", "1", "0!") shows as big digits on

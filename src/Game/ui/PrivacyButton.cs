@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>The links to the maker's privacy-policy and credits pages, opened in the browser.</summary>

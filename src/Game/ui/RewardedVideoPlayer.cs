@@ -1,6 +1,9 @@
+namespace Spindrome.Game.Ui;
+
 using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
 
 /// <summary>
 /// The full-screen surface on which the local ad service's rewarded video plays: a short animated preview of the

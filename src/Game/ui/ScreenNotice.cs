@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>A short message at the top of the screen that fades in, stays a few seconds and fades out, on real

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Closes the panel it sits on (a panel's close control calls it).</summary>

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
+using Spindrome.Game.Session;
 
 /// <summary>The settings panel's four switches: sound, shadows, "pp" (no post-processing at a lower resolution)
 /// and battery saver. Each takes effect at once and is stored; the stored values are applied again on its first frame.</summary>

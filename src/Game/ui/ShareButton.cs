@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
 
 /// <summary>The share button: captures the screen as it is drawn, saves it to the cache folder and hands it to the
 /// platform's share sheet, then says on screen where the picture went.</summary>

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using Spindrome.Engine;
 
 /// <summary>Makes a title element breathe: its scale swings to 1.05 and back, endlessly.</summary>

@@ -1,6 +1,9 @@
+namespace Spindrome.Game.Ui;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static UiKit;
+using Spindrome.Game.Services;
+using static Spindrome.Game.Ui.UiKit;
 
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent

@@ -1,6 +1,11 @@
+namespace Spindrome.Game.Ui;
+
 using System.Numerics;
 using Spindrome.Engine;
-using static UiKit;
+using Spindrome.Game.Content;
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+using static Spindrome.Game.Ui.UiKit;
 
 /// <summary>The main scene's canvas: HUD, title and end screens, wipe, pause menu and settings panel,
 /// with its buttons wired to the session controller.</summary>

@@ -1,5 +1,8 @@
+namespace Spindrome.Game.Ui;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
 
 /// <summary>The widget building blocks every screen of the game is made of (the main overlay, the shop, the loot
 /// box): placed rectangles, images, labels, round button faces. Each block returns what it made, so a screen

@@ -1,5 +1,9 @@
+namespace Spindrome.Game.Ui;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Session;
+using Spindrome.Game.Vehicle;
 
 /// <summary>The main scene's HUD, title and end screens, and the transition wipe.</summary>
 public class UserInterfaceHandler : Component

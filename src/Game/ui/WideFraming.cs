@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Ui;
+
 using System.Numerics;
 using Spindrome.Engine;
 

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Vehicle;
+
 using System.Numerics;
 using Spindrome.Engine;
 

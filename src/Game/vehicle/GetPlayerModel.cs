@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Vehicle;
+
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
 
 /// <summary>Shows the selected car wherever a scene places it: instantiates its template under this object.</summary>
 public class GetPlayerModel : Component

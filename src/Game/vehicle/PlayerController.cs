@@ -1,5 +1,13 @@
+namespace Spindrome.Game.Vehicle;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
 
 /// <summary>The player's block: forward motion, steering, contacts, the power mode.</summary>
 public class PlayerController : Component

@@ -1,3 +1,5 @@
+namespace Spindrome.Game.Vehicle;
+
 using Spindrome.Engine;
 
 /// <summary>The vehicle's sounds, all through the first audio source on the block's root.</summary>

@@ -1,5 +1,10 @@
+namespace Spindrome.Game.Vehicle;
+
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using Spindrome.Game.Ui;
 
 /// <summary>The player block template.</summary>
 public static partial class VehicleContent

@@ -1,4 +1,7 @@
+namespace Spindrome.Game.Vehicle;
+
 using Spindrome.Engine;
+using Spindrome.Game.Content;
 
 /// <summary>The car's clips, synthesized once per process and shared by every player block.</summary>
 public static class VehicleSounds

@@ -4,6 +4,9 @@ using static Spindrome.Game.Tests.Collection.ShowroomFixture;
 
 namespace Spindrome.Game.Tests.Collection;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Localisation;
+
 /// <summary>The loot box through its real scene: prices and button states, the opening step by step, the prize,
 /// second draws, the banner, and leaving (never while the chest opens).</summary>
 [Collection("global")]

@@ -3,6 +3,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Collection;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Localisation;
+
 /// <summary>Both screens on phone-like and landscape windows: every control on screen and clear of the others,
 /// and every label filled in each language.</summary>
 [Collection("global")]

@@ -4,6 +4,9 @@ using static Spindrome.Game.Tests.Collection.ShowroomFixture;
 
 namespace Spindrome.Game.Tests.Collection;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Localisation;
+
 /// <summary>The shop through its real scene: browsing, the panel, the middle button, the exits and the keys.</summary>
 [Collection("global")]
 public sealed class ShopTests

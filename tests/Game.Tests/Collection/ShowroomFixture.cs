@@ -3,6 +3,12 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Collection;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+
 /// <summary>The game's real scenes in a headless world, reached as a player reaches them: the main scene loads
 /// first (it loads ownership from the store and names the cars), then the shop or the loot box.</summary>
 internal sealed class ShowroomFixture

@@ -4,6 +4,9 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+
 public class ChickenTests
 {
     private static SceneObject Model(string name, bool withSqueak = true)

@@ -4,6 +4,10 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using Spindrome.Game.Level;
+
 /// <summary>The authored levels: structure that the generator, the streamer and the car's contacts rely on.</summary>
 public class LevelContentTests
 {

@@ -3,6 +3,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+
 /// <summary>Small worlds and templates for the level tests.</summary>
 internal static class LevelFixtures
 {

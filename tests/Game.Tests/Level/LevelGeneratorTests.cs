@@ -4,6 +4,8 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+
 public class LevelGeneratorTests
 {
     private static LevelGenerator Level(World world, string name = "Test", bool withTutorial = true)

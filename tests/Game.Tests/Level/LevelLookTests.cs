@@ -3,6 +3,11 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+
 /// <summary>What a player must read at a glance: obstacles against their road, never in a chest's or a car's colours,
 /// never cutting into one another; chests that shine until taken.</summary>
 public class LevelLookTests

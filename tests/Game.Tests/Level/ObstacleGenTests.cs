@@ -4,6 +4,8 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+
 public class ObstacleGenTests
 {
     private static RandomObstacleGen Scatterer(World world, float y = 0f)

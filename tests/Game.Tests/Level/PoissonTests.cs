@@ -3,6 +3,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+
 public class PoissonTests
 {
     [Theory]

@@ -4,6 +4,8 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+
 public class PropsTests
 {
     private static T Spawn<T>(World world, T component, Vector3 at = default) where T : Component

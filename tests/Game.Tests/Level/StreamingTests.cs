@@ -4,6 +4,9 @@ using static Spindrome.Game.Tests.Level.LevelFixtures;
 
 namespace Spindrome.Game.Tests.Level;
 
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+
 public class StreamingTests
 {
     private sealed class Fixture

@@ -3,6 +3,9 @@ using Spindrome.Game.Tests.Session;
 
 namespace Spindrome.Game.Tests.Services;
 
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+
 /// <summary>The rewarded video from the reward bar to the gold level, through the real ad manager, the local ad
 /// service and the video surface of the main scene.</summary>
 [Collection("global")]

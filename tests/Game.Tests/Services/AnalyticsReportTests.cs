@@ -3,6 +3,10 @@ using Spindrome.Game.Tests.Session;
 
 namespace Spindrome.Game.Tests.Services;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Services;
+
 [Collection("global")]
 public class AnalyticsReportTests
 {

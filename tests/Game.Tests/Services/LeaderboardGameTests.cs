@@ -3,6 +3,10 @@ using Spindrome.Game.Tests.Session;
 
 namespace Spindrome.Game.Tests.Services;
 
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Ui;
+
 [Collection("global")]
 public class LeaderboardGameTests
 {

@@ -3,6 +3,8 @@ using Spindrome.Game.Tests.Session;
 
 namespace Spindrome.Game.Tests.Services;
 
+using Spindrome.Game.Session;
+
 [Collection("global")]
 public sealed class RemoteSettingsTests : IDisposable
 {

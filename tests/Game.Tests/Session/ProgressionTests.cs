@@ -2,6 +2,10 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+
 public class ComputeRadiusTests
 {
     [Theory]

@@ -2,6 +2,12 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Services;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+
 /// <summary>The real main scene in a headless world: memory store, a clock the test moves, remote configuration
 /// and a connectivity probe it controls, the local ad service with a short video, and statistics and a
 /// leaderboard in memory.</summary>

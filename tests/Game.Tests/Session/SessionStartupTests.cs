@@ -2,6 +2,10 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+
 [Collection("global")]
 public class SessionStartupTests
 {

@@ -2,6 +2,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Ui;
+
 /// <summary>The settings panel's switches, the resolution utility and the frame rate, through the real main scene.</summary>
 [Collection("global")]
 public class SettingsTests

@@ -3,6 +3,11 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
+
 /// <summary>Screens and HUD widgets shown again while an earlier hide (or a timed step) is still on its way,
 /// through the real main scene.</summary>
 [Collection("global")]

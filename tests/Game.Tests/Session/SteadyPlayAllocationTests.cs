@@ -3,6 +3,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Session;
 
+using Spindrome.Game.Vehicle;
+
 /// <summary>The real main scene, driving: once warm, frames allocate nothing, whether they tick the score, switch
 /// regions on and off, or handle contacts (chickens, chests and obstacles smashed in the power mode); a level switch
 /// allocates nothing on the large object heap.</summary>

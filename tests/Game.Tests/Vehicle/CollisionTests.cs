@@ -3,6 +3,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Vehicle;
 
+using Spindrome.Game.Level;
+
 [Collection("global")]
 public class CollisionTests
 {

@@ -3,6 +3,11 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Vehicle;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Content;
+using Spindrome.Game.Level;
+using Spindrome.Game.Vehicle;
+
 /// <summary>The vehicle's effects: what a crash leaves, what a smash sprays, the power mode's trails and grade, and
 /// skid marks that stay on the road under the wheels.</summary>
 [Collection("global")]

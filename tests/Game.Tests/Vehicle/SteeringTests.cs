@@ -3,6 +3,9 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Vehicle;
 
+using Spindrome.Game.Services;
+using Spindrome.Game.Vehicle;
+
 [Collection("global")] // the first frame reports the car to the class-wide statistics sink
 public class SteeringTests
 {

@@ -3,6 +3,12 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Vehicle;
 
+using Spindrome.Game.Cars;
+using Spindrome.Game.Level;
+using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
+using Spindrome.Game.Vehicle;
+
 /// <summary>A small world around one player block: a session controller (its own steps off, so only what the
 /// vehicle calls on it runs), the overlay, a level object with a post-processing volume, and a catalogue of two
 /// fixture cars with their trails.</summary>

@@ -2,6 +2,8 @@ using Spindrome.Engine;
 
 namespace Spindrome.Game.Tests.Vehicle;
 
+using Spindrome.Game.Vehicle;
+
 [Collection("global")]
 public class VehicleSoundTests
 {
