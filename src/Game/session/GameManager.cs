@@ -134,49 +134,19 @@ public class GameManager : Component
     {
         var rc = _remoteConfig;
         if (rc is null) return;
-        randomLevelLoopCoef = RemoteFloat(rc, "randomLevelLoopCoef", 0.05f);
-        randomLevelIndexCoef = RemoteFloat(rc, "randomLevelIndexCoef", 0.08f);
-        randomLevelRadiusOrigin = RemoteFloat(rc, "randomLevelRadiusOrigin", 3.3f);
-        randomLevelRadiusMin = RemoteFloat(rc, "randomLevelRadiusMin", 2.4f);
-        // The floor keeps every level's obstacles apart; at or below 0 a level would get no obstacles at all.
-        if (!(randomLevelRadiusMin > 0f))
-        {
-            Log.Warn($"remote settings: randomLevelRadiusMin {randomLevelRadiusMin} must be above 0; using 2.4");
-            randomLevelRadiusMin = 2.4f;
-        }
-        randomIceOffset = RemoteFloat(rc, "randomIceOffset", 1f);
-        FetchLevelSizes();
-    }
-
-    /// <summary>Largest level size the remote settings may ask for; beyond it a level would take long to build.</summary>
-    public const int MaxRemoteLevelSize = 250;
-
-    /// <summary>Writes each level template's size from the remote configuration; existing instances keep theirs.</summary>
-    public void FetchLevelSizes()
-    {
-        var rc = _remoteConfig;
-        if (rc is null) return;
+        var tuning = TuningRules.Read(rc, levels.Select(l => l.levelName), Log.Warn);
+        randomLevelLoopCoef = tuning.RandomLevelLoopCoef;
+        randomLevelIndexCoef = tuning.RandomLevelIndexCoef;
+        randomLevelRadiusOrigin = tuning.RandomLevelRadiusOrigin;
+        randomLevelRadiusMin = tuning.RandomLevelRadiusMin;
+        randomIceOffset = tuning.RandomIceOffset;
+        // Each level template's size; existing instances keep theirs.
         foreach (var level in levels)
-        {
-            var key = level.levelName + "Size";
-            int size = rc.GetInt(key, 25);
-            // A level needs at least one region between its ends; a huge one would stall the frame that builds it.
-            if (size < 1 || size > MaxRemoteLevelSize)
-            {
-                Log.Warn($"remote settings: {key} {size} is outside 1..{MaxRemoteLevelSize}; using 25");
-                size = 25;
-            }
-            level.levelSize = size;
-        }
+            if (tuning.LevelSizes.TryGetValue(level.levelName, out int size)) level.levelSize = size;
     }
 
-    float RemoteFloat(IRemoteConfig rc, string key, float defaultValue)
-    {
-        float v = rc.GetFloat(key, defaultValue);
-        if (float.IsFinite(v)) return v;
-        Log.Warn($"remote settings: {key} is not a finite number; using {defaultValue}");
-        return defaultValue;
-    }
+    /// <summary>Largest level size the remote settings may ask for.</summary>
+    public const int MaxRemoteLevelSize = TuningRules.MaxLevelSize;
 
     /// <summary>The connectivity probe: one request, waited for between frames; <paramref name="callback"/> gets
     /// whether it completed without an error. It runs on the controller and ends with it.</summary>
