@@ -61,7 +61,8 @@ public static class Program
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
-            DesktopHost host;
+            DesktopHost? host = null;
+            var director = ShotDirector.FromEnvironment(world, log, () => host?.RequestQuit());
             try
             {
                 host = DesktopHost.Open(new HostOptions
@@ -73,7 +74,7 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
-                    BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
+                    BeforeStep = autoplay is null && director is null ? null : _ => { autoplay?.BeforeStep(); director?.BeforeStep(); },
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
             }

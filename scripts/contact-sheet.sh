@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# Contact sheets of every screen at several window shapes: one PNG per shape with a labelled picture of each moment
+# (title, each level, the power mode at both lane edges, the end screen with its offers, shop, loot box mid-shake and
+# prize, settings, pause, leaderboard), for judging framing and layout by eye and for before/after pairs.
+#
+#   DISPLAY=:99 bash scripts/contact-sheet.sh [OUT]      # OUT: a new temp folder by default
+#   GAME=/path/to/Spindrome.dll ...                      # another build (it must know SPINDROME_SHOT)
+#   SHAPES="540x960 1280x720" MOMENTS="title end" JOBS=4 ...
+#
+# Each picture is one run of the game with the developer switch SPINDROME_SHOT=MOMENT:PATH, which walks there with
+# taps and keys and quits; steps are fixed (SPINDROME_FIXED_STEP=1), so two builds show the same moment. A moment
+# may name its level after a colon (play:Ice). The end screen's video offer needs the connectivity check to pass: a
+# local HTTP server on 127.0.0.1 answers it for the length of the script.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+SHAPES=${SHAPES:-540x960 1280x720 2560x1080 1000x1000}
+MOMENTS=${MOMENTS:-title play:Farm play:Desert play:Ice play:City gold power-left:Ice power-right:Ice end shop lootbox-shake lootbox-prize settings pause leaderboard}
+JOBS=${JOBS:-4}
+OUT=${1:-${OUT:-$(mktemp -d "${TMPDIR:-/tmp}/contact-sheet.XXXXXX")}}
+if [ -z "${DISPLAY:-}" ]; then echo "contact-sheet: set DISPLAY (for example start Xvfb :99 and use DISPLAY=:99)" >&2; exit 1; fi
+command -v montage >/dev/null || { echo "contact-sheet: needs ImageMagick's montage (apt-get install imagemagick)" >&2; exit 1; }
+command -v python3 >/dev/null || { echo "contact-sheet: needs python3 for the local connectivity answer" >&2; exit 1; }
+
+[ -n "${GAME:-}" ] || dotnet build src/Spindrome -c Release -nologo -v quiet >/dev/null
+GAME=${GAME:-$PWD/src/Spindrome/bin/Release/net10.0/Spindrome.dll}
+mkdir -p "$OUT"
+work=$(mktemp -d "${TMPDIR:-/tmp}/contact-sheet-work.XXXXXX")
+
+# The connectivity check's answer: a plain HTTP server on a free loopback port, stopped on exit.
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
+mkdir -p "$work/www" && echo ok >"$work/www/index.html"
+python3 -m http.server "$port" --bind 127.0.0.1 --directory "$work/www" >/dev/null 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
+
+shot() { # shape, moment[:level]
+  local shape=$1 moment=${2%%:*} level= name=$2
+  [[ $2 == *:* ]] && level=${2#*:}
+  name=${name/:/-}
+  local env=(SPINDROME_FIXED_STEP=1 "SPINDROME_SHOT=$moment:$OUT/$shape/$name.png")
+  [ -n "$level" ] && env+=("SPINDROME_FIRST_LEVEL=$level")
+  [[ $moment == power-* ]] && env+=(SPINDROME_POWER_AT=0.3)
+  # Bounded: the frame cap ends a run that never reaches its moment.
+  env "${env[@]}" timeout 600 dotnet "$GAME" --data-dir "$work/data-$shape-$name" --silent --seed 7 --size "$shape" \
+    --frames 4000 --probe-url "http://127.0.0.1:$port/" >"$work/$shape-$name.log" 2>&1 || true
+  if [ -s "$OUT/$shape/$name.png" ]; then echo "  $shape $name"; else echo "  $shape $name: no picture (log: $work/$shape-$name.log)" >&2; cp "$work/$shape-$name.log" "$OUT/$shape/" 2>/dev/null || true; fi
+}
+export -f shot
+export GAME OUT work port
+
+echo "contact-sheet: $(wc -w <<<"$MOMENTS") moments at $SHAPES; pictures in $OUT"
+for shape in $SHAPES; do
+  mkdir -p "$OUT/$shape"
+  for m in $MOMENTS; do echo "$shape $m"; done
+done | xargs -P "$JOBS" -L 1 bash -c 'shot "$@"' _
+
+for shape in $SHAPES; do
+  files=()
+  for m in $MOMENTS; do f="$OUT/$shape/${m/:/-}.png"; [ -s "$f" ] && files+=("$f"); done
+  [ ${#files[@]} -gt 0 ] || continue
+  w=${shape%x*} h=${shape#*x}
+  # Tiles about 420 pixels high; five to a row.
+  tile=$(( w * 420 / h ))x420
+  montage -label '%t' -font DejaVu-Sans -pointsize 18 -fill white -background '#202330' \
+    -geometry "$tile+6+6" -tile 5x "${files[@]}" "$OUT/sheet-$shape.png"
+  echo "contact-sheet: $OUT/sheet-$shape.png"
+done
