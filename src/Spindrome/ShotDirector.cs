@@ -30,6 +30,7 @@ internal sealed class ShotDirector
     private readonly IEnumerator<Func<bool>> _script;
     private Func<bool> _until = static () => true;
     private Vector2? _release;
+    private int _held;
     private bool _shot, _done;
 
     private ShotDirector(World world, string moment, string path, Action quit)
@@ -68,6 +69,9 @@ internal sealed class ShotDirector
     public void BeforeStep()
     {
         var input = _world.Input;
+        // The host reads the real keyboard into the same keys every frame: a held key is held again each time.
+        input.SetKey("left", _held < 0);
+        input.SetKey("right", _held > 0);
         if (_release is { } at)
         {
             input.SetTouch(at, TouchPhase.Ended);
@@ -160,7 +164,7 @@ internal sealed class ShotDirector
             case "power-left":
             case "power-right":
                 // SPINDROME_POWER_AT starts the power mode; the car is held against one edge of the lane band.
-                _world.Input.SetKey(_moment == "power-left" ? "left" : "right", true);
+                Hold(_moment == "power-left" ? -1 : 1);
                 yield return () => Now > started + 0.5 && Vehicle() is { invincible: true };
                 yield return After(1.2);
                 yield break;
@@ -215,6 +219,7 @@ internal sealed class ShotDirector
 
     private void Hold(int direction)
     {
+        _held = direction;
         _world.Input.SetKey("left", direction < 0);
         _world.Input.SetKey("right", direction > 0);
     }
