@@ -103,6 +103,10 @@ internal static class EffectContent
         return new Mesh(name, v.ToArray(), normals, idx.ToArray(), c.ToArray());
     }
 
+    private const float ShellRadius = 0.5f, HaloScale = 1.14f;
+    /// <summary>The force field's outer radius at scale 1, its halo included.</summary>
+    public const float ForceFieldReach = ShellRadius * HaloScale;
+
     private static readonly Lazy<Mesh> ShellLazy = new(() =>
     {
         // Latitude bands in a checker of bright and dim facets: an energy shell, not a soap bubble.
@@ -111,7 +115,7 @@ internal static class EffectContent
         Vector3 P(int i, int j)
         {
             float th = MathF.PI * i / bands, ph = MathF.Tau * j / lon;
-            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * 0.5f;
+            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * ShellRadius;
         }
         var bright = Color.White;
         var dim = new Color(0.75f, 0.85f, 0.9f, 0.6f);
@@ -189,9 +193,9 @@ internal static class EffectContent
         {
             Mesh = RimSphere(view), Color = new Color(0.2f, 0.8f, 1f, 1f), Emission = 0.7f, Transparent = true, CastShadows = false,
         });
-        halo.Transform.LocalScale = new Vector3(1.14f);
-        // The field is scaled 2.7 times when on: the ring's offset is in its units.
-        var ring = forceField.CreateChild("Ring", new Vector3(0, (0.02f - aboveRoad) / 2.7f, 0)).AddComponent(new MeshRenderer
+        halo.Transform.LocalScale = new Vector3(HaloScale);
+        // The field is scaled up when on: the ring's offset is in its units.
+        var ring = forceField.CreateChild("Ring", new Vector3(0, (0.02f - aboveRoad) / PlayerController.ShieldScale, 0)).AddComponent(new MeshRenderer
         {
             Mesh = RingLazy.Value, Color = new Color(0.3f, 0.85f, 1f, 0.95f), Emission = 0.8f, Transparent = true, CastShadows = false,
         });
