@@ -144,27 +144,28 @@ public sealed class WindowShapeTests : IDisposable
         AssertOnScreen(f, "settings panel", f.Bounds(f.Overlay.SettingsPanel.SceneObjectFind("Panel")));
     }
 
-    /// <summary>The overlay moves beside the 3D view from 3:2 on; the shop and loot box use their column in any
-    /// landscape window, a square one keeping the tall design.</summary>
+    /// <summary>Every screen takes its landscape design, and its layouts their wide places, in any landscape window;
+    /// a square one keeps the portrait design.</summary>
     [Theory]
-    [InlineData(540, 960, 1.5f, false)]
-    [InlineData(1400, 1000, 1.5f, false)]
-    [InlineData(1500, 1000, 1.5f, true)]
-    [InlineData(1000, 1000, 1f, false)]
-    [InlineData(1001, 1000, 1f, true)]
-    public void AWindowIsWideFromItsLayoutsAspect(int width, int height, float wideAspect, bool wide)
+    [InlineData(540, 960, false)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(1001, 1000, true)]
+    [InlineData(1400, 1000, true)]
+    [InlineData(2560, 1080, true)]
+    public void AWindowIsWideWhenItIsLandscape(int width, int height, bool wide)
     {
         var world = new World(new MemorySettingsStore(), seed: 1);
         world.Screen.Width = width;
         world.Screen.Height = height;
         var canvas = UiKit.Canvas("Canvas");
         var node = UiKit.Node(canvas, "Panel", Placement.At(UiKit.Centre, Vector2.Zero, new Vector2(100, 100)),
-            Placement.At(UiKit.Centre, new Vector2(300, 0), new Vector2(200, 50)), wideAspect);
+            Placement.At(UiKit.Centre, new Vector2(300, 0), new Vector2(200, 50)));
         world.Add(canvas);
         world.Step(1f / 60f);
         var rt = node.GetComponent<RectTransform>()!;
         Assert.Equal(wide, node.GetComponent<ShapeLayout>()!.IsWide);
         Assert.Equal(wide ? new Vector2(200, 50) : new Vector2(100, 100), rt.SizeDelta);
+        Assert.Equal(wide ? UiKit.WideDesign : UiKit.TallDesign, canvas.GetComponent<Canvas>()!.ReferenceFor(width, height));
     }
 
     [Fact]
