@@ -8,13 +8,14 @@ using static Spindrome.Game.Ui.UiKit;
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent
 {
-    private static readonly Color GoldGround = Color.Hex("#4b2377");
-    private static readonly Color GoldRoad = Color.Hex("#ffe04a");
+    private static readonly Color GoldGround = Color.Hex("#5e3f12");
+    private static readonly Color GoldRoad = Color.Hex("#9c6f1f");
+    private static readonly Color GoldKerbA = Color.Hex("#ffd54f"), GoldKerbB = Color.Hex("#fff3cf");
     private static readonly Color ChestWood = Color.Hex("#a0552a");
     private static readonly Color CarRed = Color.Hex("#e63946");
 
-    /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas.</summary>
-    public const float LeaderboardPanelHeight = 1300f;
+    /// <summary>The leaderboard card's row of buttons at its foot. A button added to it takes the next place.</summary>
+    public const string LeaderboardButtonsName = "Buttons";
 
     /// <summary>The leaderboard button's handlers (its own, which does nothing, then the panel) and the panel,
     /// a modal card like the settings panel.</summary>
@@ -24,9 +25,10 @@ public static partial class UiContent
         var board = holder.AddComponent<LeaderboardPanel>();
         var backdrop = Stretch(holder, "LeaderboardUI");
         Img(backdrop, Navy.WithAlpha(0.72f)).BlocksInput = true;
-        var card = Node(backdrop, "Panel", Centre, Vector2.Zero, new Vector2(900, LeaderboardPanelHeight));
+        // Portrait: one column of ten rows; landscape: a wider card, the rows in two columns of five.
+        var card = Node(backdrop, "Panel", Placement.At(Centre, Vector2.Zero, new Vector2(900, 1300)),
+            Placement.At(Centre, Vector2.Zero, new Vector2(1640, 1000)));
         Img(card, Cream, radius: 64f);
-        card.AddComponent(new FitToCanvas { designHeight = LeaderboardPanelHeight + 80f });
 
         var trophy = Node(card, "Trophy", Top, new Vector2(-300, -95), new Vector2(90, 90));
         Img(trophy, Amber, "trophy");
@@ -39,13 +41,21 @@ public static partial class UiContent
         var lrt = list.AddComponent<RectTransform>().Stretch();
         lrt.SizeDelta = new Vector2(-80f, -430f);
         lrt.AnchoredPosition = new Vector2(0f, 10f);
+        // The rows keep their places while empty, best first down each column.
+        list.AddComponent(new GridArrange
+        {
+            columns = 1, pitch = new Vector2(0f, 87f), cell = new Vector2(820f, 77f),
+            wideColumns = 2, widePitch = new Vector2(780f, 112f), wideCell = new Vector2(760f, 100f), keepSlots = true, byColumn = true,
+        });
         var rows = new LeaderboardRow[LeaderboardPanel.Shown];
-        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(list, i, rows.Length);
+        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(list, i);
 
         var empty = Node(card, "Empty", Centre, new Vector2(0, 20), new Vector2(720, 200));
         Localised(empty, "leaderboard_empty", 50, Color.Hex("#5a5f7a")).Outline = false;
 
-        var close = Node(card, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
+        var buttons = Node(card, LeaderboardButtonsName, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(820, 128));
+        buttons.AddComponent(new GridArrange { columns = 4, pitch = new Vector2(420f, 0f) });
+        var close = Node(buttons, "CloseButton", Centre, Vector2.Zero, new Vector2(380, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
@@ -63,13 +73,10 @@ public static partial class UiContent
         return board;
     }
 
-    private static LeaderboardRow LeaderboardLine(SceneObject list, int index, int count)
+    private static LeaderboardRow LeaderboardLine(SceneObject list, int index)
     {
         var row = list.CreateChild("Row" + (index + 1));
-        var rt = row.AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0f, 1f - (index + 1f) / count);
-        rt.AnchorMax = new Vector2(1f, 1f - (float)index / count);
-        rt.SizeDelta = new Vector2(0f, -10f);
+        row.AddComponent<RectTransform>();
         var background = Img(row, LeaderboardPanel.RowColor, radius: 28f);
 
         var rank = Node(row, "Rank", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(90, 70));
@@ -97,7 +104,7 @@ public static partial class UiContent
         var holder = Stretch(canvas, "RewardedVideo");
         var player = holder.AddComponent<RewardedVideoPlayer>();
         var screen = Stretch(holder, "VideoScreen");
-        // The gold level's own colours: a yellow road with checked kerbs through purple ground.
+        // The gold level's own colours: a road of gold with checked kerbs through bronze ground.
         Img(screen, GoldGround).BlocksInput = true;
         var sparkles = new List<Image>();
         foreach (var (x, y, size) in new[] { (0.12f, 0.7f, 60f), (0.86f, 0.55f, 80f), (0.1f, 0.3f, 70f), (0.9f, 0.2f, 50f), (0.2f, 0.9f, 44f), (0.82f, 0.85f, 56f) })
@@ -122,7 +129,7 @@ public static partial class UiContent
             foreach (var x in new[] { -300f, 300f })
             {
                 var kerb = Node(road, "Kerb", new Vector2(0.5f, 0f), new Vector2(x, 0f), new Vector2(40, 200));
-                Img(kerb, i % 2 == 0 ? Purple : Amber);
+                Img(kerb, i % 2 == 0 ? GoldKerbA : GoldKerbB);
                 stripes.Add(kerb.GetComponent<RectTransform>()!);
             }
         var chests = new RectTransform[5];
@@ -207,16 +214,3 @@ public static partial class UiContent
     }
 }
 
-/// <summary>Shrinks a panel of a fixed design height to fit a shorter canvas (a landscape window), keeping its shape.</summary>
-public class FitToCanvas : Component
-{
-    public float designHeight = 1920f;
-
-    protected override void LateUpdate()
-    {
-        var canvas = SceneObject.GetComponentInParent<Canvas>();
-        if (canvas is null || !World.Ui.TryGetRect(canvas.SceneObject, out var rect)) return;
-        float k = MathF.Min(1f, rect.Size.Y / designHeight);
-        if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
-    }
-}
