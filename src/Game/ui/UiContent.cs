@@ -35,10 +35,10 @@ public static partial class UiContent
     /// <summary>The landscape design is one 1920 units wide, which an ultra-wide window centres: its HUD corners stand
     /// this far either side of the window's middle (so the groups stay together), its menus in a column centred this
     /// far left of it, beside the 3D view.</summary>
-    private const float WideHalf = 960f, WideColumnX = -450f;
+    private const float WideHalf = 960f, WideColumnX = -440f;
     /// <summary>In the landscape design the offers stand beside the menu column: the right end of their bars this far
     /// right of the window's middle.</summary>
-    private const float WideOffersRight = 940f;
+    private const float WideOffersRight = 970f;
     private static readonly Vector2 TopMiddle = new(0.5f, 1f), BottomMiddle = new(0.5f, 0f);
     /// <summary>The gauge's tab: its width on screen and how far it reaches past the gauge's pivot. Gauge in at
     /// x = -40, the tab ends on the window's edge; out at x = 50, it starts there. The pivot sits so that the column
@@ -252,7 +252,7 @@ public static partial class UiContent
     private static void BuildBars(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
         var offers = Stretch(canvas, "Offers");
-        // Landscape: the bars stand beside the menu column, their right ends inside the design's frame.
+        // Landscape: the bars stand beside the menu column, their right ends at the design's frame.
         offers.AddComponent(new ShapeLayout
         {
             wide = Placement.Between(BottomMiddle, TopMiddle, new Vector2(WideOffersRight - 425f, 0f), new Vector2(850f, 0f)),
@@ -329,8 +329,9 @@ public static partial class UiContent
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
-        // Captions included, each button takes 206 units: the row closes up to 1040 before two of them would touch.
-        var row = Node(menu, MenuRowName, bottom, new Vector2(0, 200), new Vector2(1040, 180));
+        // Captions included, each button takes 196 units: a fifth button closes the row up to its 980 units, still
+        // clear of each other and of the offers beside the column.
+        var row = Node(menu, MenuRowName, bottom, new Vector2(0, 200), new Vector2(980, 180));
         row.AddComponent(new GridArrange { columns = 12, pitch = new Vector2(248f, 0f) });
         ui.shopButton = MenuButton(row, "ShopButton", "cart", Orange, "button_shop", gm.OpenShopButton);
         ui.settingsButton = MenuButton(row, "SettingsButton", "gear", Purple, "button_settings", gm.ShowSettings);
@@ -348,7 +349,7 @@ public static partial class UiContent
         Img(b, Color.White.WithAlpha(0f));
         Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(206, 52));
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(196, 52));
         Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
