@@ -19,6 +19,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
+    /// <summary>Smooths the 3D picture's edges in the post pass.</summary>
+    public bool AntiAliasing { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
     /// <summary>Called every frame after the real input has been read and before the world steps (a bot's input).</summary>
     public Action<World>? BeforeStep { get; set; }
@@ -217,7 +219,8 @@ public sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
-        _pipeline = new FramePipeline();
+        // SPINDROME_ANTIALIASING=0 turns the smoothing off, to measure what it costs.
+        _pipeline = new FramePipeline { AntiAliasing = _options.AntiAliasing && Environment.GetEnvironmentVariable("SPINDROME_ANTIALIASING") != "0" };
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
         _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
