@@ -59,19 +59,19 @@ internal sealed unsafe class FramePipeline : IDisposable
         _offscreen = _postOn || AntiAliasing || s < 0.999f;
         SceneWidth = _offscreen ? Math.Max(1, (int)MathF.Round(WindowWidth * s)) : WindowWidth;
         SceneHeight = _offscreen ? Math.Max(1, (int)MathF.Round(WindowHeight * s)) : WindowHeight;
-        if (_offscreen) Fit(ref _scene);
+        if (_offscreen) Fit(ref _scene, depth: true);
         // A picture rendered small is smoothed at its own size, before it is scaled up: a third of the window's pixels.
-        if (SmoothsApart) Fit(ref _smooth);
+        if (SmoothsApart) Fit(ref _smooth, depth: false);
         Raylib_cs.Raylib.BeginDrawing();
     }
 
     private bool SmoothsApart => _offscreen && AntiAliasing && (SceneWidth < WindowWidth || SceneHeight < WindowHeight);
 
-    private void Fit(ref RenderTexture2D target)
+    private void Fit(ref RenderTexture2D target, bool depth)
     {
         if (target.Id != 0 && target.Texture.Width == SceneWidth && target.Texture.Height == SceneHeight) return;
-        if (target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(target);
-        target = Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight);
+        Unload(ref target);
+        target = depth ? Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight) : ColourOnly(SceneWidth, SceneHeight);
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         // The aberration and the smoothing sample past the edges; clamping keeps the far edge from bleeding in.
         Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -79,6 +79,26 @@ internal sealed unsafe class FramePipeline : IDisposable
 
     /// <summary>Clears the window when there is no scene to draw this frame.</summary>
     public void ClearWithoutScene() => Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 34, 255));
+
+    // A target for flat passes: without the depth buffer raylib's render textures carry, which they would not use.
+    private static RenderTexture2D ColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        target = default;
+    }
 
     /// <summary>After the scene rendered into its texture: smooths it (at its own size when it is smaller than the
     /// window), then scales it up to the window, through the post pass when on.</summary>
@@ -150,8 +170,8 @@ internal sealed unsafe class FramePipeline : IDisposable
 
     public void Dispose()
     {
-        if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
-        if (_smooth.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_smooth);
+        Unload(ref _scene);
+        Unload(ref _smooth);
         Raylib_cs.Raylib.UnloadShader(_post);
     }
 }

@@ -61,10 +61,10 @@ internal static class Themes
         // An old-gold road with bright gold kerbs and lines under an amber sky, through bronze banks: it all reads
         // gold, yet the chests' bright gold stands out on the darker road, and the dangers are porcelain, iron and
         // turquoise.
-        Ground = C("#5e3f12"), Road = C("#9c6f1f"), RoadLine = C("#ffe58a"),
-        KerbA = C("#ffd54f"), KerbB = C("#fff3cf"), Shoulder = C("#7d5518"),
-        SkyTop = C("#e0901e"), SkyHorizon = C("#ffe6a0"), Fog = C("#f3cf86"),
-        Ambient = new Color(0.66f, 0.56f, 0.42f), FogStart = 30f, FogEnd = 90f,
+        Ground = C("#5e4715"), Road = C("#8f7418"), RoadLine = C("#ffe58a"),
+        KerbA = C("#ffd54f"), KerbB = C("#fff3cf"), Shoulder = C("#7a6418"),
+        SkyTop = C("#e8a62c"), SkyHorizon = C("#fff0b8"), Fog = C("#f5dc96"),
+        Ambient = new Color(0.64f, 0.6f, 0.5f), FogStart = 30f, FogEnd = 90f,
         ArchPillar = C("#d4a017"), BannerA = C("#fff0bd"), BannerB = C("#8a5a0c"),
         // Gold under a warm push goes brassy: the celebration brightens and lifts the colour instead.
         PowerFilter = new Color(1.06f, 1.03f, 0.98f), PowerSaturation = 20f,

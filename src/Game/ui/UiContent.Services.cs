@@ -8,8 +8,8 @@ using static Spindrome.Game.Ui.UiKit;
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent
 {
-    private static readonly Color GoldGround = Color.Hex("#5e3f12");
-    private static readonly Color GoldRoad = Color.Hex("#9c6f1f");
+    private static readonly Color GoldGround = Color.Hex("#5e4715");
+    private static readonly Color GoldRoad = Color.Hex("#8f7418");
     private static readonly Color GoldKerbA = Color.Hex("#ffd54f"), GoldKerbB = Color.Hex("#fff3cf");
     private static readonly Color ChestWood = Color.Hex("#a0552a");
     private static readonly Color CarRed = Color.Hex("#e63946");
