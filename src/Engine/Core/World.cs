@@ -190,8 +190,8 @@ public sealed class World
         if (parent != null)
         {
             var m = parent.LocalToWorld;
-            Matrix4x4.Invert(m, out var inv);
-            copy.Transform.LocalPosition = Vector3.Transform(position, inv);
+            DMath.Invert(m, out var inv);
+            copy.Transform.LocalPosition = DMath.Transform(position, inv);
             copy.Transform.LocalRotation = Quaternion.Conjugate(parent.Rotation) * rotation;
             parent.AttachChildRaw(copy.Transform);
             Attach(copy, asRoot: false);
