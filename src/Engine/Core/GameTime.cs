@@ -32,6 +32,14 @@ public sealed class GameTime
     }
 
     internal void EndFrame() { FrameCount++; InFrame = false; }
+
+    /// <summary>Sets the clocks to where another world's stood (a replay takes up the recorded run's times, so every
+    /// wait and tween of the run rounds as it did there).</summary>
+    public void Restore(double time, double unscaledTime, long frameCount, float timeScale)
+    {
+        if (InFrame) throw new InvalidOperationException("the clocks cannot be set during a step");
+        Time = time; UnscaledTime = unscaledTime; FrameCount = frameCount; TimeScale = timeScale;
+    }
 }
 
 /// <summary>Source of the local date and time, injectable so tests can move it.</summary>
