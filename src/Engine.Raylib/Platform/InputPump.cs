@@ -24,9 +24,10 @@ internal sealed class InputPump
         return list.ToArray();
     }
 
-    public void Pump(World world)
+    public void Pump(World world) => Pump(world.Input);
+
+    public void Pump(Input input)
     {
-        var input = world.Input;
         bool padLeft = false, padRight = false;
         if (Raylib_cs.Raylib.IsGamepadAvailable(0))
         {

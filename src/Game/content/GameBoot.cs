@@ -4,6 +4,7 @@ using Spindrome.Engine;
 using Spindrome.Game.Cars;
 using Spindrome.Game.Level;
 using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using Spindrome.Game.Ui;
@@ -22,6 +23,8 @@ public static class GameBoot
     public static void Register(World world, Task<Content>? prebuilt)
     {
         LocalisationSystem.log = world.Log;
+        // A world that plays a recording brings the recorded switches; the live game reads them from its environment.
+        if (world.Services.TryGet<DevSwitches>() is null) world.Services.Set(DevSwitches.FromEnvironment());
         if (prebuilt != null && world.Assets.TryGet<Cars>() is null) world.Assets.Set(new Pending(prebuilt));
         world.Assets.GetOrCreate(() => Prebuilt(world)?.Cars ?? CarContent.Build(world.Store)).store ??= world.Store;
         world.Scenes.Register(FirstScene, BuildMainScene);
@@ -118,12 +121,16 @@ public static class GameBoot
         var gmObject = new SceneObject("GameManager") { Tag = "GameManager" };
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<DelayHandler>();
+        gmObject.AddComponent<RunRecorder>();
         gmObject.AddComponent<CustomResolution>();
         gmObject.AddComponent<TargetFPSSet>();
         gm.cars = cars;
         gm.playerBlock = assets.PlayerBlock;
         gm.titleScene = assets.TitleScene;
         gm.levels = new List<LevelGenerator>(assets.Levels.Levels);
+        // Developer preview (SPINDROME_FIRST_LEVEL=Ice): runs start on that level, the others following in order.
+        int first = gm.levels.FindIndex(l => l.levelName == world.Services.Get<DevSwitches>().FirstLevel);
+        if (first > 0) gm.levels = gm.levels.Skip(first).Concat(gm.levels.Take(first)).ToList();
         gm.goldLevel = assets.Levels.Gold;
         gm.whistle = assets.Whistle;
         gm.endTune = assets.EndTune;
