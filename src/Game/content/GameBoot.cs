@@ -22,7 +22,8 @@ public static class GameBoot
     /// when given, so the first scene waits only for what is not done yet.</summary>
     public static void Register(World world, Task<Content>? prebuilt)
     {
-        LocalisationSystem.log = world.Log;
+        // The tables' warnings go to the live game's log; a world that plays a recording keeps its own to itself.
+        if (!world.IsReplay) LocalisationSystem.log = world.Log;
         // A world that plays a recording brings the recorded switches; the live game reads them from its environment.
         if (world.Services.TryGet<DevSwitches>() is null) world.Services.Set(DevSwitches.FromEnvironment());
         if (prebuilt != null && world.Assets.TryGet<Cars>() is null) world.Assets.Set(new Pending(prebuilt));
@@ -87,16 +88,30 @@ public static class GameBoot
     public static MainSceneAssets Assets(World world)
     {
         var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
-        return world.Assets.GetOrCreate(() => Prebuilt(world)?.Scene ?? new MainSceneAssets
-        {
-            Levels = LevelContent.Build(cars),
-            PlayerBlock = VehicleContent.BuildPlayerBlock(cars),
-            TitleScene = TitleContent.Build(),
-            Whistle = SessionSounds.Whistle(),
-            EndTune = SessionSounds.EndTune(),
-            Music = SessionSounds.Music(),
-        });
+        return world.Assets.GetOrCreate(() => Prebuilt(world)?.Scene ?? BuildScene(cars));
     }
+
+    /// <summary>A world's content as one piece, for another world to instantiate from (a replay watched or a ghost).
+    /// The templates are read, never changed, by the worlds that share them (on one thread).</summary>
+    public static Content ContentOf(World world) =>
+        new() { Cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store)), Scene = Assets(world) };
+
+    /// <summary>The content built on the calling thread (its levels side by side), for a world of its own.</summary>
+    public static Content Build()
+    {
+        var cars = CarContent.Build(null!);
+        return new Content { Cars = cars, Scene = BuildScene(cars) };
+    }
+
+    private static MainSceneAssets BuildScene(Cars cars) => new()
+    {
+        Levels = LevelContent.Build(cars),
+        PlayerBlock = VehicleContent.BuildPlayerBlock(cars),
+        TitleScene = TitleContent.Build(),
+        Whistle = SessionSounds.Whistle(),
+        EndTune = SessionSounds.EndTune(),
+        Music = SessionSounds.Music(),
+    };
 
     static void BuildMainScene(World world)
     {

@@ -2,8 +2,11 @@ namespace Spindrome.Game.Replay;
 
 using System.Globalization;
 using Spindrome.Engine;
+using Spindrome.Game.Content;
+using Spindrome.Game.Localisation;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
+using Spindrome.Game.Ui;
 
 /// <summary>
 /// Records every run and gold ride of the live game and keeps them in the data folder's replays/: the run as
@@ -33,7 +36,14 @@ public class RunRecorder : Component
     public byte[]? DailyGhostFor(string day) => _dailyBestDay == day ? _dailyBest : null;
 
     /// <summary>The day's best daily score (0 on a new day).</summary>
-    public int DailyBest(string day) => Store.GetString(DailyDayKey, "") == day ? Store.GetInt(DailyBestKey, 0) : 0;
+    public static int DailyBestOf(ISettingsStore store, string day) => store.GetString(DailyDayKey, "") == day ? store.GetInt(DailyBestKey, 0) : 0;
+
+    /// <summary>The last finished run's recording (not a gold ride's).</summary>
+    public RecordedRun? LastRun { get; private set; }
+
+    /// <summary>Raised for every recording finished (runs and gold rides), before it is written: what a client that
+    /// uploads scores with their replays listens to.</summary>
+    public event Action<RecordedRun>? Recorded;
 
     protected override void Created()
     {
@@ -68,12 +78,19 @@ public class RunRecorder : Component
         if (_recorder != null && World.Recorder == _recorder) World.Recorder = null;
     }
 
-    /// <summary>Starts recording with this frame (called at the top of the run's first frame).</summary>
+    /// <summary>The ghost driving beside the current daily run, if it has one.</summary>
+    public GhostCar? Ghost { get; private set; }
+
+    /// <summary>Starts recording with this frame (called at the top of the run's first frame); a daily run gets the ghost
+    /// of the day's best one.</summary>
     public void Begin(RunStart start)
     {
         if (World.IsReplay) return;
         _start = start;
         World.Recorder = _recorder = new InputRecorder();
+        if (Ghost != null) World.DestroyImmediate(Ghost.SceneObject);
+        Ghost = null;
+        if (start.Kind == RunKind.Daily && start.Day is { } day && DailyGhostFor(day) is { } best) Ghost = GhostCar.Start(World, best);
     }
 
     private void RunOver(RunSummary summary)
@@ -89,9 +106,12 @@ public class RunRecorder : Component
             return;
         }
         var frames = recorder.ToBytes();
+        int count = recorder.Frames;
+        var recorded = new RecordedRun(start, summary, () => Encode(start, summary, frames, count));
         var names = new List<string> { HistoryName() };
         if (start.Kind != RunKind.Gold)
         {
+            LastRun = recorded;
             names.Add(Last);
             bool noBest = !Store.HasKey(BestKey);
             if (noBest || summary.Score > Store.GetInt(BestKey, 0))
@@ -100,18 +120,15 @@ public class RunRecorder : Component
                 names.Add(Best);
             }
         }
-        byte[]? encoded = null;
         if (start.Kind == RunKind.Daily && start.Day is { } day && KeepsDaily(day, summary.Score))
         {
             // The ghost of the day's next daily runs: kept at hand, so the next one needs no read.
-            encoded = _dailyBest = Encode(start, summary, frames, recorder.Frames);
+            _dailyBest = recorded.Bytes;
             _dailyBestDay = day;
             names.Add(Daily);
         }
-        var folder = World.Services.TryGet<ReplayFolder>();
-        if (folder is null) return;
-        int count = recorder.Frames;
-        folder.Save(names, () => encoded ?? Encode(start, summary, frames, count), HistoryPrefix, HistoryKept);
+        Recorded?.Invoke(recorded);
+        World.Services.TryGet<ReplayFolder>()?.Save(names, () => recorded.Bytes, HistoryPrefix, HistoryKept);
     }
 
     private static byte[] Encode(RunStart start, RunSummary summary, byte[] frames, int count) => new ReplayFile
@@ -130,6 +147,50 @@ public class RunRecorder : Component
         return true;
     }
 
+    /// <summary>Plays a kept recording (<see cref="Best"/>, <see cref="Last"/>) in the window in place of the game, or says
+    /// on screen why it cannot.</summary>
+    public void Watch(string which)
+    {
+        if (World.Services.TryGet<IWorldViewer>() is null) return;
+        if (which == Last && LastRun is { } last) { Show(last.Bytes); return; }
+        var folder = World.Services.TryGet<ReplayFolder>();
+        if (folder is null) { Notice("notice_no_replay"); return; }
+        folder.Load(World, which, (bytes, _) =>
+        {
+            if (IsDestroyed) return;
+            if (bytes is null) Notice("notice_no_replay");
+            else Show(bytes);
+        });
+    }
+
+    private void Show(byte[] bytes)
+    {
+        var viewer = World.Services.TryGet<IWorldViewer>();
+        if (viewer is null) return;
+        ReplayRun run;
+        try
+        {
+            run = ReplayRun.Open(bytes, GameBoot.ContentOf(World), WatchSettings(Store));
+        }
+        catch (ReplayRefusedException e)
+        {
+            Log.Warn($"replays: {e.Message}");
+            Notice(e.Reason == ReplayRefusal.OtherBuild || e.Reason == ReplayRefusal.NewerFormat ? "notice_replay_other_build" : "notice_replay_damaged");
+            return;
+        }
+        viewer.Show(new ReplayViewer(run));
+    }
+
+    /// <summary>The watching player's own looks and sound, for the replay's world.</summary>
+    public static Dictionary<string, int> WatchSettings(ISettingsStore store)
+    {
+        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in new[] { "sound", "shadows", "pp" }) if (store.HasKey(key)) settings[key] = store.GetInt(key, 1);
+        return settings;
+    }
+
+    private void Notice(string key) => World.FindComponent<ScreenNotice>()?.Show(LocalisationSystem.GetLocalisedValue(key) ?? key);
+
     // The local time of the run's end, unique within the second.
     private string HistoryName()
     {
@@ -138,4 +199,15 @@ public class RunRecorder : Component
         _lastHistoryName = name;
         return _sameSecond == 0 ? name + ".replay" : $"{name}-{_sameSecond + 1}.replay";
     }
+}
+
+/// <summary>A finished recording: where it started, what it reached, and its file's bytes (encoded once, when first
+/// asked for: on the replay folder's worker unless someone here wants them sooner).</summary>
+public sealed class RecordedRun(RunStart start, RunSummary summary, Func<byte[]> encode)
+{
+    private readonly Lazy<byte[]> _bytes = new(encode, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public RunStart Start { get; } = start;
+    public RunSummary Summary { get; } = summary;
+    public byte[] Bytes => _bytes.Value;
 }

@@ -3,6 +3,7 @@ namespace Spindrome.Game.Ui;
 using System.Numerics;
 using Spindrome.Engine;
 using Spindrome.Game.Content;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using static Spindrome.Game.Ui.UiKit;
@@ -310,6 +311,13 @@ public static partial class UiContent
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
+        BuildDailyButton(menu, ui, gm);
+        // Beside the retry button on the end screen: the last run and the best one, played again.
+        ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 460, size: 150);
+        ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 460, size: 150);
+        ui.watchLastButton.SetActive(false);
+        ui.watchBestButton.SetActive(false);
+
         ui.shopButton = MenuButton(menu, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
         ui.settingsButton = MenuButton(menu, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
         // Its handlers come with the leaderboard panel.
@@ -319,18 +327,40 @@ public static partial class UiContent
         ui.shareButton.AddComponent(share);
     }
 
-    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick)
+    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick,
+        float y = 200, float size = 180)
     {
-        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
+        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size));
         Img(b, Color.White.WithAlpha(0f));
-        Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
+        Disc(b, size, color, sprite, glyphScale: 96f / 180f, drop: 12f * size / 180f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(206, 52));
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -size * 0.5f - 34), new Vector2(206, 52));
         Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
         return b;
     }
+
+    /// <summary>The title's "Daily run": a pill above the play button, the day's best score under its name.</summary>
+    private static void BuildDailyButton(SceneObject menu, UserInterfaceHandler ui, GameManager gm)
+    {
+        var daily = Node(menu, "DailyButton", new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(480, 150));
+        Img(Node(daily, "Shadow", Centre, new Vector2(0, -10), new Vector2(480, 150)), Color.Black.WithAlpha(0.28f), radius: 75f);
+        Img(daily, Amber, radius: 75f);
+        Glyph(Node(daily, "Icon", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(84, 84)), "star", Color.White);
+        var title = Node(daily, "Title", Centre, new Vector2(40, 20), new Vector2(340, 70));
+        Localised(title, "button_daily", 58, Color.White).ShrinkToFit = true;
+        var best = Node(daily, "Best", Centre, new Vector2(40, -38), new Vector2(340, 44));
+        ui.dailyBestText = Label(best, "", 34, Navy);
+        ui.dailyBestText.Outline = false;
+        daily.AddComponent<Button>().AddListener(gm.ButtonDaily);
+        daily.Transform.LocalScale = Vector3.Zero;
+        daily.SetActive(false);
+        ui.dailyButton = daily;
+    }
+
+    /// <summary>Plays a kept recording in the window, in place of the game until it is left.</summary>
+    private static void Watch(GameManager gm, string which) => gm.SceneObject.GetComponent<RunRecorder>()?.Watch(which);
 
     // ------------------------------------------------------------------ settings and pause
 
