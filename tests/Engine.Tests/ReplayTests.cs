@@ -203,3 +203,45 @@ public sealed class ReplayTests : IDisposable
         Assert.Throws<IOException>(() => AtomicFile.PrivateFolder(linked));
     }
 }
+
+/// <summary>The replays folder's worker: writes in order, keeps only the newest of a history, reads back on the main
+/// loop, and takes bare file names only.</summary>
+public sealed class ReplayFolderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("spindrome-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void KeepsTheNewestOfAHistoryAndReadsBackOnTheMainLoop()
+    {
+        var world = new World();
+        var folder = new ReplayFolder(Path.Combine(_dir, "replays"), world.Log);
+        for (int i = 0; i < 25; i++)
+        {
+            int n = i;
+            folder.Save([$"run-20260314-1200{n:00}.replay", "last.replay"], () => [(byte)n], "run-", keepNewest: 20);
+        }
+        byte[]? read = null;
+        string? missing = null;
+        folder.Load(world, "last.replay", (bytes, _) => read = bytes);
+        folder.Load(world, "best.replay", (_, problem) => missing = problem);
+        Assert.True(folder.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Null(read); // answers come on the main loop
+        world.Step(0.01f);
+        Assert.Equal([24], read);
+        Assert.Equal("there is no best.replay yet", missing);
+        var kept = Directory.GetFiles(folder.Path, "run-*.replay").Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(20, kept.Count);
+        Assert.Equal("run-20260314-120005.replay", kept[0]);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("../escape.replay")]
+    [InlineData("sub/dir.replay")]
+    [InlineData("")]
+    [InlineData("..")]
+    public void TakesOnlyABareFileName(string name) =>
+        Assert.Throws<ArgumentException>(() => new ReplayFolder(_dir, new Log { ToConsole = false }).PathOf(name));
+}
