@@ -11,7 +11,9 @@ using Spindrome.Game.Vehicle;
 /// </summary>
 public class GhostCar : Component
 {
-    public const float Alpha = 0.38f;
+    public const float Alpha = 0.42f;
+    // A pale blue wash: the ghost reads as a ghost over any car colour and any level's road.
+    private static readonly Color Tint = new(0.62f, 0.86f, 1f, 1f);
     // A ghost that paused for long catches up over a few frames rather than in one.
     private const int MostStepsPerFrame = 240;
 
@@ -55,7 +57,7 @@ public class GhostCar : Component
                     var part = new SceneObject("GhostPart");
                     part.AddComponent(new MeshRenderer
                     {
-                        Mesh = r.Mesh, Color = r.Color.WithAlpha(Alpha), Transparent = true, CastShadows = false, Emission = 0.25f,
+                        Mesh = r.Mesh, Color = (r.Color * Tint).WithAlpha(Alpha), Transparent = true, CastShadows = false, Emission = 0.35f,
                     });
                     part.Transform.SetParent(Transform, worldPositionStays: false);
                     _parts.Add((r, part));
@@ -87,6 +89,7 @@ public class GhostCar : Component
         var holder = new SceneObject("Ghost");
         var car = holder.AddComponent(new GhostCar { ghost = run, runStartedAt = world.Time.FrameStart.Time });
         world.Add(holder);
+        world.Log.Info($"replays: the ghost of the day's best daily run ({run.Claimed.Score}m) drives along, from frame {world.Time.FrameCount + 1}");
         return car;
     }
 }

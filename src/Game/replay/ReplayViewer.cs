@@ -78,12 +78,13 @@ public sealed class ReplayViewer : IWorldView
     {
         var canvas = UiKit.Canvas("ReplayCanvas");
         canvas.GetComponent<Engine.Canvas>()!.SortOrder = 100;
-        // Top left, under the pause button: the HUD's score, counters and gauge keep their places.
-        var pill = Node(canvas, "ReplayBadge", new Vector2(0f, 1f), new Vector2(36, -180), new Vector2(560, 120), new Vector2(0f, 1f));
-        Img(pill, UiContent.Navy.WithAlpha(0.78f), radius: 40f);
-        Img(Node(pill, "Dot", new Vector2(0f, 1f), new Vector2(48, -38), new Vector2(30, 30)), UiContent.Pink, "circle");
-        var badge = Label(Node(pill, "State", new Vector2(0f, 1f), new Vector2(80, -38), new Vector2(460, 56), new Vector2(0f, 0.5f)), "", 42, Color.White, TextAlign.Left);
-        var keys = Label(Node(pill, "Keys", new Vector2(0f, 0f), new Vector2(28, 30), new Vector2(510, 40), new Vector2(0f, 0.5f)), "", 28, UiContent.Cream, TextAlign.Left);
+        // Top left, under the pause button and clear of the score: the HUD keeps its places.
+        var pill = Node(canvas, "ReplayBadge", new Vector2(0f, 1f), new Vector2(36, -172), new Vector2(370, 100), new Vector2(0f, 1f));
+        Img(pill, UiContent.Navy.WithAlpha(0.78f), radius: 34f);
+        Img(Node(pill, "Dot", new Vector2(0f, 1f), new Vector2(40, -32), new Vector2(26, 26)), UiContent.Pink, "circle");
+        var badge = Label(Node(pill, "State", new Vector2(0f, 1f), new Vector2(66, -32), new Vector2(290, 48), new Vector2(0f, 0.5f)), "", 36, Color.White, TextAlign.Left);
+        badge.ShrinkToFit = true;
+        var keys = Label(Node(pill, "Keys", new Vector2(0f, 0f), new Vector2(24, 28), new Vector2(330, 34), new Vector2(0f, 0.5f)), "", 24, UiContent.Cream, TextAlign.Left);
         keys.ShrinkToFit = true;
         world.Add(canvas);
         return (badge, keys);

@@ -51,6 +51,8 @@ public static partial class UiContent
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
 
+        WatchButtons(card, ui);
+
         board.panel = backdrop;
         board.rows = rows;
         board.emptyText = empty;
@@ -61,6 +63,24 @@ public static partial class UiContent
         button.AddListener(script.OnLeaderboardButtonPress);
         button.AddListener(board.Open);
         return board;
+    }
+
+    /// <summary>Either side of the panel's close button: the best and the last run, played again.</summary>
+    private static void WatchButtons(SceneObject card, UserInterfaceHandler ui)
+    {
+        foreach (var (name, x, key, icon, which) in new[]
+        {
+            ("WatchBest", -335f, "button_watch_best", "trophy", Replay.RunRecorder.Best),
+            ("WatchLast", 335f, "button_watch_last", "video", Replay.RunRecorder.Last),
+        })
+        {
+            var button = Node(card, name, new Vector2(0.5f, 0f), new Vector2(x, 110), new Vector2(200, 110));
+            Img(button, Violet, radius: 55f);
+            Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(52, 52)), icon, Color.White);
+            var text = Node(button, "Text", Centre, new Vector2(26, 0), new Vector2(130, 80));
+            Localised(text, key, 38, Color.White).ShrinkToFit = true;
+            button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
+        }
     }
 
     private static LeaderboardRow LeaderboardLine(SceneObject list, int index, int count)

@@ -341,18 +341,21 @@ public static partial class UiContent
         return b;
     }
 
-    /// <summary>The title's "Daily run": a pill above the play button, the day's best score under its name.</summary>
+    /// <summary>The title's "Daily run": a pill in the top left corner, across from the coins, the day's best score under
+    /// its name, so the car on its turntable stays in view.</summary>
     private static void BuildDailyButton(SceneObject menu, UserInterfaceHandler ui, GameManager gm)
     {
-        var daily = Node(menu, "DailyButton", new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(480, 150));
-        Img(Node(daily, "Shadow", Centre, new Vector2(0, -10), new Vector2(480, 150)), Color.Black.WithAlpha(0.28f), radius: 75f);
-        Img(daily, Amber, radius: 75f);
-        Glyph(Node(daily, "Icon", new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(84, 84)), "star", Color.White);
-        var title = Node(daily, "Title", Centre, new Vector2(40, 20), new Vector2(340, 70));
-        Localised(title, "button_daily", 58, Color.White).ShrinkToFit = true;
-        var best = Node(daily, "Best", Centre, new Vector2(40, -38), new Vector2(340, 44));
-        ui.dailyBestText = Label(best, "", 34, Navy);
+        var daily = Node(menu, "DailyButton", new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130));
+        Img(daily, Color.White.WithAlpha(0f));
+        Img(Node(daily, "Shadow", Centre, new Vector2(0, -9), new Vector2(420, 130)), Color.Black.WithAlpha(0.28f), radius: 65f);
+        Img(Node(daily, "Face", Centre, Vector2.Zero, new Vector2(420, 130)), Amber, radius: 65f);
+        Glyph(Node(daily, "Icon", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(76, 76)), "star", Color.White);
+        var title = Node(daily, "Title", Centre, new Vector2(40, 18), new Vector2(300, 62));
+        Localised(title, "button_daily", 52, Color.White).ShrinkToFit = true;
+        var best = Node(daily, "Best", Centre, new Vector2(40, -34), new Vector2(300, 40));
+        ui.dailyBestText = Label(best, "", 30, Navy);
         ui.dailyBestText.Outline = false;
+        ui.dailyBestText.ShrinkToFit = true;
         daily.AddComponent<Button>().AddListener(gm.ButtonDaily);
         daily.Transform.LocalScale = Vector3.Zero;
         daily.SetActive(false);
