@@ -311,7 +311,7 @@ public static partial class UiContent
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
-        BuildDailyButton(menu, ui, gm);
+        BuildDailyButton(canvas, ui, gm);
         // Beside the retry button on the end screen: the last run and the best one, played again.
         ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 460, size: 150);
         ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 460, size: 150);
@@ -342,10 +342,13 @@ public static partial class UiContent
     }
 
     /// <summary>The title's "Daily run": a pill in the top left corner, across from the coins, the day's best score under
-    /// its name, so the car on its turntable stays in view.</summary>
-    private static void BuildDailyButton(SceneObject menu, UserInterfaceHandler ui, GameManager gm)
+    /// its name, so the car on its turntable stays in view; in a wide window, in the menus' column between the logo and
+    /// the play button.</summary>
+    private static void BuildDailyButton(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
-        var daily = Node(menu, "DailyButton", new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130));
+        var daily = Node(canvas, "DailyButton", new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130));
+        var column = new Vector2(WideColumn, 1f);
+        daily.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -1010)) });
         Img(daily, Color.White.WithAlpha(0f));
         Img(Node(daily, "Shadow", Centre, new Vector2(0, -9), new Vector2(420, 130)), Color.Black.WithAlpha(0.28f), radius: 65f);
         Img(Node(daily, "Face", Centre, Vector2.Zero, new Vector2(420, 130)), Amber, radius: 65f);
