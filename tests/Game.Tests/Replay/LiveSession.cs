@@ -28,8 +28,9 @@ internal sealed class LiveSession
     private readonly Driver _driver;
 
     /// <param name="levelSize">Regions per level, small so a run passes gates within a few seconds.</param>
+    /// <param name="steadyFor">Seconds of a drive without looking away (then the driver tires as usual).</param>
     public LiveSession(int seed, int levelSize = 3, DevSwitches? switches = null, bool firstEver = false, bool touches = false,
-        bool daily = false, GameBoot.Content? content = null, DateTime? utc = null, string? replays = null)
+        bool daily = false, GameBoot.Content? content = null, DateTime? utc = null, string? replays = null, double steadyFor = 0)
     {
         _rnd = new Random(seed);
         if (!firstEver) Store.SetInt("first_ever", 0);
@@ -45,7 +46,7 @@ internal sealed class LiveSession
         LocalisationSystem.log = null;
         GameBoot.Register(World, content is null ? null : Task.FromResult(content));
         World.LoadSceneNow(GameBoot.FirstScene);
-        _driver = new Driver(World, _rnd, touches, daily);
+        _driver = new Driver(World, _rnd, touches, daily, steadyFor);
         Step();
         Recorder.Recorded += Recordings.Add;
     }
@@ -79,7 +80,7 @@ internal sealed class LiveSession
     }
 
     /// <summary>The driver: the input a player gives, never a call into the game.</summary>
-    private sealed class Driver(World world, Random rnd, bool touches, bool daily)
+    private sealed class Driver(World world, Random rnd, bool touches, bool daily, double steadyFor)
     {
         private Vector2? _release;
         private double _idleSince = -1, _blindUntil, _pausedUntil = -1, _drivingSince = -1;
@@ -121,7 +122,8 @@ internal sealed class LiveSession
                 if (!_resized && rnd.Next(800) == 0) { _resized = true; world.Screen.Width = 720; world.Screen.Height = 1280; }
                 if (now < _blindUntil) return;
                 // Looking away, more often the longer the drive lasts, so every drive ends.
-                if (rnd.NextDouble() < 0.004 + (now - _drivingSince) * 0.0004) { _blindUntil = now + 0.5 + rnd.NextDouble(); return; }
+                double tired = now - _drivingSince - steadyFor;
+                if (tired >= 0 && rnd.NextDouble() < 0.004 + tired * 0.0004) { _blindUntil = now + 0.5 + rnd.NextDouble(); return; }
                 Hold(input, Steer(pc!), pc!);
                 return;
             }
