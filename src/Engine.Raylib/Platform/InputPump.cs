@@ -37,6 +37,8 @@ internal sealed class InputPump
         input.SetKey("left", Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.A) || padLeft);
         input.SetKey("right", Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.D) || padRight);
         foreach (var (key, name) in Named) input.SetKey(name, Raylib_cs.Raylib.IsKeyDown(key));
+        // Typed characters, for a text entry: the system's text input, so a layout's own letters come through.
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed()) input.TypeChar(c);
 
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || _mouseDown)
