@@ -29,6 +29,7 @@ public abstract class Uploader : IDisposable
     private Task? _loop;
     private TimeSpan? _retryAfter;
     private bool _draining;
+    private int _cameBack;
 
     protected Uploader(ServerClient server, SqliteEventWriter writer, Log log, UploaderOptions? options)
     {
@@ -37,7 +38,13 @@ public abstract class Uploader : IDisposable
         Log = log;
         Options = options ?? new UploaderOptions();
         _backoff = new Backoff(Options.FirstRetry, Options.MaxRetry);
-        server.CameBack += Wake;
+        server.CameBack += OnCameBack;
+    }
+
+    private void OnCameBack()
+    {
+        Volatile.Write(ref _cameBack, 1);
+        Wake();
     }
 
     protected ServerClient Server { get; }
@@ -86,22 +93,28 @@ public abstract class Uploader : IDisposable
                 round = UploadRound.Failed;
             }
             TimeSpan wait;
+            bool asked;
             lock (_gate)
             {
+                asked = _retryAfter.HasValue;
                 if (round == UploadRound.Failed) wait = _backoff.Failed(_retryAfter);
                 else { _backoff.Succeeded(); wait = round == UploadRound.Sent ? TimeSpan.Zero : Options.Pause; }
                 _retryAfter = null;
                 if (_draining && round != UploadRound.Sent) return;
             }
-            if (wait > TimeSpan.Zero && !await PauseAsync(wait, round == UploadRound.Failed, cancel).ConfigureAwait(false)) return;
+            // Only a server that comes back cuts a failure's wait short, and never one that asked for it.
+            var pause = round != UploadRound.Failed ? Cut.ByAnyWake : asked ? Cut.Never : Cut.ByComeBack;
+            if (wait > TimeSpan.Zero && !await PauseAsync(wait, pause, cancel).ConfigureAwait(false)) return;
         }
     }
 
-    // After a failure a wake-up only cuts the wait short when the server has come back (its own wake); a new row does
-    // not hurry a server that is down.
-    private async Task<bool> PauseAsync(TimeSpan wait, bool failed, CancellationToken cancel)
+    private enum Cut { ByAnyWake, ByComeBack, Never }
+
+    // A new row ends an idle pause; it does not hurry a server that is down.
+    private async Task<bool> PauseAsync(TimeSpan wait, Cut cut, CancellationToken cancel)
     {
         var until = DateTime.UtcNow + wait;
+        Volatile.Write(ref _cameBack, 0);
         try
         {
             while (true)
@@ -110,7 +123,7 @@ public abstract class Uploader : IDisposable
                 if (left <= TimeSpan.Zero) return true;
                 if (!await _wake.WaitAsync(left, cancel).ConfigureAwait(false)) return true;
                 while (_wake.CurrentCount > 0) _wake.Wait(0, CancellationToken.None);
-                if (!failed || Server.Reachable) return true;
+                if (cut == Cut.ByAnyWake || (cut == Cut.ByComeBack && Volatile.Read(ref _cameBack) == 1)) return true;
             }
         }
         catch (OperationCanceledException)
@@ -130,14 +143,14 @@ public abstract class Uploader : IDisposable
             _draining = true;
         }
         if (loop is null) return;
-        if (Server.Reachable && _backoff.Failures == 0) Wake();
+        if (Server.Reachable && Failures == 0) Wake();
         else _stop.Cancel();
         if (!loop.Wait(timeout)) _stop.Cancel();
     }
 
     public void Dispose()
     {
-        Server.CameBack -= Wake;
+        Server.CameBack -= OnCameBack;
         _stop.Cancel();
         try { _loop?.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }

@@ -12,7 +12,9 @@ public class EscapeClosesPanels : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown("escape")) return;
-        if (leaderboard is { IsOpen: true }) leaderboard.Close();
+        // Escape first leaves a name being typed as it was.
+        if (leaderboard is { IsEditing: true }) leaderboard.CancelEdit();
+        else if (leaderboard is { IsOpen: true }) leaderboard.Close();
         else if (settings is { SceneObject.ActiveSelf: true }) settings.DeactivateComponent();
     }
 }
