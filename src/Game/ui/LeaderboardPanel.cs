@@ -223,7 +223,7 @@ public class LeaderboardPanel : Component
     /// (or the check button) sends it, Escape leaves it as it was.</summary>
     public void BeginEdit()
     {
-        if (IsEditing || Renaming || nameText is null) return;
+        if (IsEditing || Renaming || nameText is null || nameRow is not { ActiveInHierarchy: true }) return;
         IsEditing = true;
         Draft = Board.PlayerName ?? "";
         Input.TypingInto = this;
