@@ -219,13 +219,13 @@ public class LeaderboardPanel : Component
 
     // ------------------------------------------------------------------ the name entry
 
-    /// <summary>Opens the name for typing: letters, digits and signs add to it, Backspace takes the last one off, Enter
-    /// (or the check button) sends it, Escape leaves it as it was.</summary>
+    /// <summary>Opens the name for typing a new one: letters, digits and signs add to it, Backspace takes the last one
+    /// off, Enter (or the check button) sends it, Escape leaves the name as it was.</summary>
     public void BeginEdit()
     {
         if (IsEditing || Renaming || nameText is null || nameRow is not { ActiveInHierarchy: true }) return;
         IsEditing = true;
-        Draft = Board.PlayerName ?? "";
+        Draft = "";
         Input.TypingInto = this;
         nameOk?.SceneObject.SetActive(true);
         Note(null);

@@ -178,13 +178,18 @@ public class SharedBoardTests
         Assert.True(panel.nameButton!.Click());
         Assert.True(panel.IsEditing);
         Assert.Same(panel, input.TypingInto);
-        Assert.Equal("Driver-ab12_", panel.nameText!.Value);
-        // Backspace takes characters off; typed letters (a 'k' too, which is not a screenshot now) go on; control characters never.
-        for (int i = 0; i < 12; i++) { input.SetKey("backspace", true); f.Step(); input.SetKey("backspace", false); f.Step(); }
-        Assert.Equal("", panel.Draft);
-        input.Type("  Kai\t Ré\u0007");
+        Assert.Equal("_", panel.nameText!.Value); // a new name, typed from the start
+        // Typed letters go on (a 'k' too, which is not a screenshot now), control characters never; Backspace takes
+        // whole characters off.
+        input.Type("  Kai\t Ré\u0007😀");
+        f.Step();
+        Assert.Equal("  Kai Ré😀", panel.Draft);
+        input.SetKey("backspace", true);
+        f.Step();
+        input.SetKey("backspace", false);
         f.Step();
         Assert.Equal("  Kai Ré", panel.Draft);
+        Assert.Equal("  Kai Ré_", panel.nameText.Value);
         Assert.Null(f.World.PendingScreenshot);
         input.Type(new string('z', 30));
         f.Step();
@@ -201,7 +206,6 @@ public class SharedBoardTests
 
         // A blank name is refused on the spot; a good one goes trimmed with Enter.
         panel.BeginEdit();
-        for (int i = 0; i < 12; i++) { input.SetKey("backspace", true); f.Step(); input.SetKey("backspace", false); f.Step(); }
         input.Type("   ");
         f.Step();
         panel.nameOk!.Click();
