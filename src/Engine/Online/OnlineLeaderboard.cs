@@ -249,7 +249,8 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                 Forget(c, next.Id);
                 return UploadRound.Sent;
             }
-            if (reply.Transient)
+            // 401 again after a new session: the server's trouble, not the score's.
+            if (reply.Transient || reply.Status == 401)
             {
                 AskedToWait(reply.RetryAfter);
                 return UploadRound.Failed;

@@ -205,7 +205,9 @@ public sealed class ServerClient : IDisposable
             }
             var reply = await ExchangeAsync(HttpMethod.Post, "v1/sessions",
                 () => Json(new SessionRequest(installId, name), ServerJson.Default.SessionRequest), null, null, cancel).ConfigureAwait(false);
-            if (!reply.Ok) return (null, reply);
+            // A session refused for good (a malformed request) is no verdict on what waited for it: that stays to be
+            // sent later, as when there is no answer.
+            if (!reply.Ok) return (null, reply.Transient ? reply : reply with { Status = 0, Failure = $"no session ({reply.Describe()})" });
             var session = Parse(reply, ServerJson.Default.SessionReply);
             if (session is null || string.IsNullOrEmpty(session.Token) || string.IsNullOrEmpty(session.PlayerId))
                 return (null, reply with { Status = 0, Failure = "the session's answer could not be read" });
