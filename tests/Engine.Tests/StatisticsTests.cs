@@ -19,22 +19,7 @@ public sealed class StatisticsTests : IDisposable
 
     private string Db => Path.Combine(_dir, LocalStatistics.FileName);
 
-    private List<object?[]> Rows(string sql, string? path = null)
-    {
-        using var c = new SqliteConnection($"Data Source={path ?? Db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (r.Read())
-        {
-            var row = new object?[r.FieldCount];
-            for (int i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    private List<object?[]> Rows(string sql, string? path = null) => SqliteRows.Read(path ?? Db, sql);
 
     [Fact]
     public void EachServiceFormHasItsOwnTable()

@@ -40,7 +40,8 @@ internal sealed class GameServer : IDisposable
         return port;
     }
 
-    public static GameServer Start(int port = 0)
+    /// <summary>Skips (or under CI fails) the test when there is no server to start: none built, or no PostgreSQL.</summary>
+    public static (string Dll, string Maintenance) Require()
     {
         var dll = DllPath();
         Skip.If(dll is null, "the game server is not in this checkout (src/Server), or not built");
@@ -51,6 +52,12 @@ internal sealed class GameServer : IDisposable
             if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
             Skip.If(true, why);
         }
+        return (dll!, maintenance!);
+    }
+
+    public static GameServer Start(int port = 0)
+    {
+        var (dll, maintenance) = Require();
         // A name of our own making (hex digits): no parameter can stand for a database name.
         var database = "spindrome_smoke_" + Guid.NewGuid().ToString("N")[..16];
         using (var c = new NpgsqlConnection(maintenance))
@@ -61,7 +68,7 @@ internal sealed class GameServer : IDisposable
         }
         var cs = new NpgsqlConnectionStringBuilder(maintenance) { Database = database }.ConnectionString;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll!);
+        psi.ArgumentList.Add(dll);
         psi.Environment["SPINDROME_CONNECTIONSTRINGS__SPINDROME"] = cs;
         psi.Environment["SPINDROME_URLS"] = $"http://127.0.0.1:{port}";
         var output = new ConcurrentQueue<string>();
@@ -76,11 +83,11 @@ internal sealed class GameServer : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new GameServer(process, "", maintenance!, database, cs, output);
+        var server = new GameServer(process, "", maintenance, database, cs, output);
         try
         {
             if (!listening.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start listening");
-            server = new GameServer(process, listening.Task.Result.TrimEnd('/'), maintenance!, database, cs, output);
+            server = new GameServer(process, listening.Task.Result.TrimEnd('/'), maintenance, database, cs, output);
             server.WaitReady();
             return server;
         }

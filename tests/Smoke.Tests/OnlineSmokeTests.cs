@@ -17,10 +17,7 @@ public sealed class OnlineSmokeTests(XvfbDisplay display) : OnlineSessions(displ
         _display.Require();
         using var server = GameServer.Start();
         var data = Path.Combine(_dir, "data");
-        Play(server.BaseUrl, data, 3000, seed: 5);
-
-        var local = LocalRecord.Read(data);
-        Assert.True(local.Best > 0, "the bot never finished a run with a score");
+        var local = PlayUntilARunEnds(server.BaseUrl, data, 5);
         var top = Top(server.BaseUrl);
         var mine = Assert.Single(top, e => e.PlayerId == local.PlayerId);
         Assert.Equal(local.Best, mine.Score);
@@ -39,14 +36,13 @@ public sealed class OnlineFaultTests(XvfbDisplay display) : OnlineSessions(displ
     public void ASessionOfflineThenOneOnlineDeliversEveryEventAndTheBestScoreOnce()
     {
         _display.Require();
+        GameServer.Require();
         var port = GameServer.FreePort();
         var address = $"http://127.0.0.1:{port}";
         var data = Path.Combine(_dir, "data");
 
-        // Nobody at the address for a whole session: everything waits on disk.
-        Play(address, data, 2400, seed: 17);
-        var offline = LocalRecord.Read(data);
-        Assert.True(offline.Best > 0, "the offline session never finished a run with a score");
+        // Nobody at the address for whole sessions: everything waits on disk.
+        var offline = PlayUntilARunEnds(address, data, 17);
         Assert.Equal(SentMark.Pending, Assert.Single(offline.Marks.Distinct()));
         Assert.Null(offline.PlayerId);
 
@@ -93,6 +89,20 @@ public abstract class OnlineSessions : IClassFixture<XvfbDisplay>, IDisposable
             timeoutSeconds: 300);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    /// <summary>Sessions of the bot until one of its runs has ended with a score (frame times vary, so one session
+    /// may not get there).</summary>
+    internal LocalRecord PlayUntilARunEnds(string server, string data, int seed)
+    {
+        for (int session = 0; session < 3; session++)
+        {
+            Play(server, data, 2400, seed + session);
+            var record = LocalRecord.Read(data);
+            if (record.Best > 0) return record;
+        }
+        Assert.Fail("the bot never finished a run with a score in three sessions");
+        return null!;
     }
 
     internal static List<Entry> Top(string baseUrl)

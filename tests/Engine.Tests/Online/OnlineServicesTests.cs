@@ -87,22 +87,7 @@ public sealed class OnlineServicesTests : IDisposable
         return server;
     }
 
-    private List<object?[]> Rows(string file, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(_dir, file)};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (r.Read())
-        {
-            var row = new object?[r.FieldCount];
-            for (int i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    private List<object?[]> Rows(string file, string sql) => SqliteRows.Read(Path.Combine(_dir, file), sql);
 
     private static IEnumerable<ContractServer.Request> Scores(ContractServer s) => s.Requests.Where(r => r.Path.EndsWith("/scores", StringComparison.Ordinal));
 
