@@ -27,8 +27,9 @@ public sealed class Players(Database db)
     }
 
     /// <summary>The name after trimming, when it is 1-20 printable characters; else a 400 bad_name.</summary>
-    public static string CheckName(string raw)
+    public static string CheckName(string? raw)
     {
+        if (raw is null) throw new ApiProblem(400, "bad_name", "a name holds printable characters only");
         var name = raw.Trim();
         int count = 0;
         foreach (var rune in name.EnumerateRunes())
@@ -39,7 +40,8 @@ public sealed class Players(Database db)
                 or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                 throw new ApiProblem(400, "bad_name", "a name holds printable characters only");
         }
-        if (count < 1 || count > MaxNameLength || !Field.IsCleanText(name))
+        if (!Field.IsCleanText(name)) throw new ApiProblem(400, "bad_name", "a name holds printable characters only");
+        if (count < 1 || count > MaxNameLength)
             throw new ApiProblem(400, "bad_name", $"a name is 1 to {MaxNameLength} printable characters after trimming");
         return name;
     }

@@ -44,6 +44,7 @@ public sealed class RedisRanks : IRankReader, IAsyncDisposable
     public static RedisRanks Connect(string configuration, string prefix, Database db, ILogger log)
     {
         var options = ConfigurationOptions.Parse(configuration);
+        options.AllowAdmin = true; // INFO, for the run id that tells a restarted Redis
         options.AbortOnConnectFail = false; // start without it; reads use PostgreSQL until it answers
         options.BacklogPolicy = BacklogPolicy.FailFast; // while it is down, fail at once rather than queue
         options.ConnectTimeout = 2000;
@@ -149,6 +150,13 @@ public sealed class RedisRanks : IRankReader, IAsyncDisposable
             }
         });
     }
+
+    /// <summary>Drops what this copy remembers of a board's readiness (tests that change Redis behind its back).</summary>
+    internal void ForgetReadiness(string board) => _ready.TryRemove(board, out _);
+
+    internal RedisKey ScoresKey(string board) => Scores(board);
+    internal RedisKey ReadyKey(string board) => ReadyMark(board);
+    internal IDatabase Store => _redis;
 
     /// <summary>Waits for the rebuilds under way (tests and the benchmark's warm-up).</summary>
     public Task Settled() => Task.WhenAll(_rebuilds.Values);

@@ -95,6 +95,16 @@ public static class Field
 
     public static string String(JsonElement obj, string name) => AsString(Required(obj, name), name);
 
+    /// <summary>A text whose content the caller checks itself (a name, whose problem is bad_name); null for one
+    /// that is no valid text at all.</summary>
+    public static string? RawString(JsonElement obj, string name)
+    {
+        var v = Required(obj, name);
+        if (v.ValueKind != JsonValueKind.String) throw ApiProblem.BadRequest($"\"{name}\" must be a text");
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
     public static string? OptionalString(JsonElement obj, string name) => Optional(obj, name) is { } v ? AsString(v, name) : null;
 
     public static string AsString(JsonElement v, string name)

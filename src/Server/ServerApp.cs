@@ -137,7 +137,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             using var doc = await RequestBody.ReadObject(http);
             var installId = Field.Uuid(doc.RootElement, "installId");
-            var name = Field.OptionalString(doc.RootElement, "name") is { } n ? Players.CheckName(n) : null;
+            var name = Field.Optional(doc.RootElement, "name") is not null ? Players.CheckName(Field.RawString(doc.RootElement, "name")) : null;
             await Write(http, 201, await players.StartSession(installId, name, http.RequestAborted), ApiJson.Default.SessionBody);
         });
 
@@ -146,7 +146,7 @@ public sealed class ServerApp : IAsyncDisposable
             var player = await players.Authenticate(http);
             limits.Write(player);
             using var doc = await RequestBody.ReadObject(http);
-            var name = Players.CheckName(Field.String(doc.RootElement, "name"));
+            var name = Players.CheckName(Field.RawString(doc.RootElement, "name"));
             await Write(http, 200, await players.Rename(player, name, http.RequestAborted), ApiJson.Default.PlayerBody);
         });
 
