@@ -47,7 +47,7 @@ public sealed class ServerApp : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 2 << 20;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ");
+        builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'"; o.UseUtcTimestamp = true; });
 
         var settings = ServerSettings.From(builder.Configuration);
         if (string.IsNullOrWhiteSpace(settings.ConnectionString))
