@@ -38,7 +38,7 @@ public static class Program
 
     // ------------------------------------------------------------------ the board
 
-    sealed record Player(Guid Id, string Token);
+    sealed record Player(Guid Id, string Token, int Seeded);
 
     /// <summary>N players with a score each on the board; the first <paramref name="active"/> get tokens for the run.</summary>
     static async Task<Player[]> Seed(TestDatabase db, int count, int active)
@@ -49,6 +49,7 @@ public static class Program
         var rng = new Random(20);
         var t0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var all = new Guid[count];
+        var seeded = Enumerable.Range(0, count).Select(_ => rng.Next(0, 20_000)).ToArray();
         await using var conn = db.Open();
         await using (var w = await conn.BeginBinaryImportAsync("COPY players (id, install_id, name, token_hash) FROM STDIN (FORMAT BINARY)"))
         {
@@ -56,7 +57,7 @@ public static class Program
             {
                 var id = all[i] = Guid.CreateVersion7();
                 var token = Spindrome.Server.Players.NewToken();
-                if (i < active) players[i] = new Player(id, token);
+                if (i < active) players[i] = new Player(id, token, seeded[i]);
                 await w.StartRowAsync();
                 await w.WriteAsync(id, NpgsqlDbType.Uuid);
                 await w.WriteAsync(Guid.NewGuid(), NpgsqlDbType.Uuid);
@@ -67,9 +68,10 @@ public static class Program
         }
         await using (var w = await conn.BeginBinaryImportAsync("COPY best_scores (board, player_id, score, achieved_at, rank_key, duration_ms, level, coins) FROM STDIN (FORMAT BINARY)"))
         {
-            foreach (var id in all)
+            for (int i = 0; i < count; i++)
             {
-                int score = rng.Next(0, 20_000);
+                var id = all[i];
+                int score = seeded[i];
                 var at = t0.AddSeconds(rng.Next(0, 30 * 86400));
                 await w.StartRowAsync();
                 await w.WriteAsync(Board, NpgsqlDbType.Text);
@@ -153,10 +155,13 @@ public static class Program
     {
         Console.WriteLine($"board of {scores:N0} scores, {requests:N0} requests a phase, {clients} clients, two server copies on one database; {Environment.ProcessorCount} cores");
         using var db = new TestDatabase();
-        var players = await Seed(db, scores, Math.Max(requests, 2000));
-        int round = 0;
-        // Every submit beats the player's stored best (scores were seeded below 20,000).
-        int NextScore() => 20_000 + Interlocked.Increment(ref round);
+        // Players at random places of the board: one half submits (each a little better than before, so it lands
+        // in the middle of the board, as most runs do), the other half asks for its neighbours.
+        var players = await Seed(db, scores, 2 * Math.Max(requests, 2000));
+        var submitters = players[..(players.Length / 2)];
+        var lookers = players[(players.Length / 2)..];
+        var rounds = new int[submitters.Length];
+        int NextScore(int i) => submitters[i % submitters.Length].Seeded + 1 + Interlocked.Increment(ref rounds[i % submitters.Length]);
 
         var results = new List<(string Mode, Figures Submit, Figures Top, Figures Around)>();
         foreach (var redis in new[] { false, true })
@@ -185,9 +190,9 @@ public static class Program
             }
             // Warm both copies (JIT, pools) outside the figures.
             await Measure("warm-up", 400, clients, i => Get(Copy(i), $"/v1/boards/{Board}/top?limit=10"));
-            var submit = await Measure($"submits ({mode})", requests, clients, i => Submit(Copy(i), players[i % players.Length], NextScore()));
+            var submit = await Measure($"submits ({mode})", requests, clients, i => Submit(Copy(i), submitters[i % submitters.Length], NextScore(i)));
             var top = await Measure($"top 10 ({mode})", requests, clients, i => Get(Copy(i), $"/v1/boards/{Board}/top?limit=10"));
-            var around = await Measure($"around me 5+5 ({mode})", requests, clients, i => Get(Copy(i), $"/v1/boards/{Board}/around/me?before=5&after=5", players[i % players.Length].Token));
+            var around = await Measure($"around me 5+5 ({mode})", requests, clients, i => Get(Copy(i), $"/v1/boards/{Board}/around/me?before=5&after=5", lookers[i % lookers.Length].Token));
             results.Add((mode, submit, top, around));
         }
 
@@ -197,7 +202,7 @@ public static class Program
         var upsert = await Measure("plain PostgreSQL upserts", requests, clients, async i =>
         {
             await using var conn = await source.OpenConnectionAsync();
-            int score = NextScore();
+            int score = NextScore(i);
             var at = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
             await using var cmd = new NpgsqlCommand("""
                 INSERT INTO best_scores (board, player_id, score, achieved_at, rank_key, duration_ms, level, coins, run_id)
@@ -207,7 +212,7 @@ public static class Program
                 WHERE best_scores.score < EXCLUDED.score
                 """, conn)
             {
-                Parameters = { new() { Value = Board }, new() { Value = players[i % players.Length].Id }, new() { Value = score }, new() { Value = at }, new() { Value = RankKey.Encode(score, at) } },
+                Parameters = { new() { Value = Board }, new() { Value = submitters[i % submitters.Length].Id }, new() { Value = score }, new() { Value = at }, new() { Value = RankKey.Encode(score, at) } },
             };
             await cmd.ExecuteNonQueryAsync();
             return true;
@@ -289,6 +294,7 @@ public static class Program
         await Task.WhenAll(load);
 
         int lost = 0;
+        NpgsqlConnection.ClearAllPools(); // the restart ended this process's pooled connections too
         await using (var conn = db.Open())
             foreach (var (id, best) in accepted)
             {
