@@ -18,8 +18,9 @@ public sealed class Database : IAsyncDisposable
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
         // Fail fast while the database is down: the request gets a 503 rather than waiting out the defaults.
-        if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) csb.Timeout = 3;
-        if (!connectionString.Contains("Command Timeout", StringComparison.OrdinalIgnoreCase)) csb.CommandTimeout = 15;
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Timeout")) csb.Timeout = 3;
+        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout")) csb.CommandTimeout = 15;
         Source = NpgsqlDataSource.Create(csb.ConnectionString);
     }
 
