@@ -38,8 +38,10 @@ public static class Program
             Console.Error.WriteLine("usage: Spindrome.Server config set FILE");
             return 2;
         }
+        // `dotnet run --project` starts the program in the project's folder: a relative path means the shell's.
+        var file = Environment.GetEnvironmentVariable("PWD") is { Length: > 0 } shell ? Path.GetFullPath(args[1], shell) : Path.GetFullPath(args[1]);
         string text;
-        try { text = BoundedFile.ReadAllText(args[1], LocalRemoteConfig.MaxBytes); }
+        try { text = BoundedFile.ReadAllText(file, LocalRemoteConfig.MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"{args[1]}: {e.Message}");
