@@ -3,17 +3,17 @@ using System.Threading.RateLimiting;
 namespace Spindrome.Server;
 
 /// <summary>The limits of one copy of the server: writes and event batches per player, requests per address, each a
-/// fixed one-minute window. Over a limit the answer is 429 rate_limited with Retry-After.</summary>
+/// fixed window of a minute (a setting, so tests can hold one window for their whole run). Over a limit the answer is 429 rate_limited with Retry-After.</summary>
 public sealed class RateLimits(ServerSettings settings) : IDisposable
 {
-    readonly PartitionedRateLimiter<string> _address = Limiter(settings.RequestsPerAddressPerMinute);
-    readonly PartitionedRateLimiter<string> _writes = Limiter(settings.WritesPerPlayerPerMinute);
-    readonly PartitionedRateLimiter<string> _batches = Limiter(settings.BatchesPerPlayerPerMinute);
+    readonly PartitionedRateLimiter<string> _address = Limiter(settings.RequestsPerAddressPerMinute, settings.LimitWindow);
+    readonly PartitionedRateLimiter<string> _writes = Limiter(settings.WritesPerPlayerPerMinute, settings.LimitWindow);
+    readonly PartitionedRateLimiter<string> _batches = Limiter(settings.BatchesPerPlayerPerMinute, settings.LimitWindow);
 
-    static PartitionedRateLimiter<string> Limiter(int perMinute) => PartitionedRateLimiter.Create<string, string>(key =>
+    static PartitionedRateLimiter<string> Limiter(int permits, TimeSpan window) => PartitionedRateLimiter.Create<string, string>(key =>
         RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
         {
-            PermitLimit = Math.Max(1, perMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true,
+            PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true,
         }));
 
     public void Address(string address) => Take(_address, address, "this address");
@@ -46,6 +46,8 @@ public sealed class ServerSettings
     public int RequestsPerAddressPerMinute { get; init; } = 300;
     public int WritesPerPlayerPerMinute { get; init; } = 60;
     public int BatchesPerPlayerPerMinute { get; init; } = 30;
+    /// <summary>The limits' window: a minute, unless a test needs one window to outlast it.</summary>
+    public TimeSpan LimitWindow { get; init; } = TimeSpan.FromMinutes(1);
     public int EventWriters { get; init; } = 4;
     public int EventQueue { get; init; } = 8;
     /// <summary>Addresses of load balancers whose X-Forwarded-For names the client.</summary>
@@ -62,6 +64,7 @@ public sealed class ServerSettings
             RequestsPerAddressPerMinute = Int("Limits:RequestsPerAddressPerMinute", 300),
             WritesPerPlayerPerMinute = Int("Limits:WritesPerPlayerPerMinute", 60),
             BatchesPerPlayerPerMinute = Int("Limits:BatchesPerPlayerPerMinute", 30),
+            LimitWindow = TimeSpan.FromSeconds(Math.Max(1, Int("Limits:WindowSeconds", 60))),
             EventWriters = Math.Max(1, Int("Events:Writers", 4)),
             EventQueue = Math.Max(0, Int("Events:Queue", 8)),
             TrustedProxies = (c["TrustedProxies"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),

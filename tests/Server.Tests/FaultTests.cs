@@ -133,7 +133,7 @@ public sealed class FaultTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 }
 
-public sealed class LimitedFixture() : ServerFixture(redis: false, new() { ["Limits:WritesPerPlayerPerMinute"] = "3", ["Limits:BatchesPerPlayerPerMinute"] = "2" });
+public sealed class LimitedFixture() : ServerFixture(redis: false, new() { ["Limits:WritesPerPlayerPerMinute"] = "3", ["Limits:BatchesPerPlayerPerMinute"] = "2", ["Limits:WindowSeconds"] = "3600" });
 
 public sealed class RateLimitTests(LimitedFixture server) : IClassFixture<LimitedFixture>
 {
@@ -145,7 +145,7 @@ public sealed class RateLimitTests(LimitedFixture server) : IClassFixture<Limite
         for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await api.Submit(p, "all-time", null, 10 + i)).Status);
         var over = await api.Submit(p, "all-time", null, 99);
         Assert.Equal((HttpStatusCode.TooManyRequests, "rate_limited"), (over.Status, over.Problem));
-        Assert.InRange(over.Message.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        Assert.InRange(over.Message.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 3600);
         Assert.Equal(12, server.Db.Scalar<int>("SELECT score FROM best_scores WHERE player_id = $1", p.Id));
         Assert.Equal(HttpStatusCode.OK, (await api.Submit(q, "all-time", null, 10)).Status);
 
@@ -156,7 +156,7 @@ public sealed class RateLimitTests(LimitedFixture server) : IClassFixture<Limite
     }
 }
 
-public sealed class AddressLimitedFixture() : ServerFixture(redis: false, new() { ["Limits:RequestsPerAddressPerMinute"] = "5" });
+public sealed class AddressLimitedFixture() : ServerFixture(redis: false, new() { ["Limits:RequestsPerAddressPerMinute"] = "5", ["Limits:WindowSeconds"] = "3600" });
 
 public sealed class AddressLimitTests(AddressLimitedFixture server) : IClassFixture<AddressLimitedFixture>
 {
