@@ -1,7 +1,11 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Spindrome.Engine;
+using Spindrome.TestSupport;
 
 namespace Spindrome.Smoke.Tests;
 
@@ -15,7 +19,7 @@ public sealed class OnlineSmokeTests(XvfbDisplay display) : OnlineSessions(displ
     public void ABotsSessionPutsItsBestScoreOnTheGlobalBoardAndItsEventsInTheDatabase()
     {
         _display.Require();
-        using var server = GameServer.Start();
+        using var server = TestServer.Start();
         var data = Path.Combine(_dir, "data");
         var local = PlayUntilARunEnds(server.BaseUrl, data, 5);
         var top = Top(server.BaseUrl);
@@ -24,7 +28,7 @@ public sealed class OnlineSmokeTests(XvfbDisplay display) : OnlineSessions(displ
 
         // Every row of analytics.db went, once, and is marked so.
         Assert.Equal(SentMark.Sent, Assert.Single(local.Marks.Distinct()));
-        Assert.Equal(local.EventIds.Order(), server.EventIds().Order());
+        Assert.Equal(local.EventIds.Order(), EventIds(server).Order());
     }
 }
 
@@ -36,8 +40,8 @@ public sealed class OnlineFaultTests(XvfbDisplay display) : OnlineSessions(displ
     public void ASessionOfflineThenOneOnlineDeliversEveryEventAndTheBestScoreOnce()
     {
         _display.Require();
-        GameServer.Require();
-        var port = GameServer.FreePort();
+        TestEngines.RequirePostgres();
+        var port = FreePort();
         var address = $"http://127.0.0.1:{port}";
         var data = Path.Combine(_dir, "data");
 
@@ -46,19 +50,19 @@ public sealed class OnlineFaultTests(XvfbDisplay display) : OnlineSessions(displ
         Assert.Equal(SentMark.Pending, Assert.Single(offline.Marks.Distinct()));
         Assert.Null(offline.PlayerId);
 
-        using var server = GameServer.Start(port);
+        using var server = TestServer.Start(port: port);
         Play(address, data, 600, seed: 29);
         var online = LocalRecord.Read(data);
 
         Assert.Equal(SentMark.Sent, Assert.Single(online.Marks.Distinct()));
-        var stored = server.EventIds();
+        var stored = EventIds(server);
         Assert.Equal(stored.Count, stored.Distinct().Count());
         Assert.Equal(online.EventIds.Order(), stored.Order());
         Assert.Superset(offline.EventIds.ToHashSet(), online.EventIds.ToHashSet());
         var mine = Assert.Single(Top(server.BaseUrl), e => e.PlayerId == online.PlayerId);
         Assert.Equal(online.Best, mine.Score);
         // One accepted submission per board and score kept: none was sent twice.
-        Assert.Equal(online.SentScores, server.Submissions());
+        Assert.Equal(online.SentScores, Count(server, "SELECT count(*) FROM submissions"));
     }
 }
 
@@ -103,6 +107,35 @@ public abstract class OnlineSessions : IClassFixture<XvfbDisplay>, IDisposable
         }
         Assert.Fail("the bot never finished a run with a score in three sessions");
         return null!;
+    }
+
+    internal static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>The ids of the events the server stored.</summary>
+    internal static List<string> EventIds(TestServer server)
+    {
+        using var c = new NpgsqlConnection(server.ConnectionString);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT id::text FROM events", c);
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    internal static int Count(TestServer server, string sql)
+    {
+        using var c = new NpgsqlConnection(server.ConnectionString);
+        c.Open();
+        using var cmd = new NpgsqlCommand(sql, c);
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     internal static List<Entry> Top(string baseUrl)

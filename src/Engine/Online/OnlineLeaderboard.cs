@@ -6,7 +6,7 @@ namespace Spindrome.Engine;
 
 /// <summary>
 /// The leaderboard with the game server: the board of this machine (<see cref="LocalLeaderboard"/>) as before, and the
-/// server's all-time and weekly boards. A run asks for a ticket per board when it starts, in the background; its end
+/// server's all-time and weekly boards. A run asks for its ticket when it starts, in the background; its end
 /// writes the score for each board it improves into leaderboard.db (the submissions table) with the ticket it got,
 /// or none, and a background uploader sends it with an Idempotency-Key and marks it sent once the server took it, so
 /// a score made offline waits on disk for the server. Fetching a board's standing and renaming the player run on a
@@ -23,11 +23,11 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     private Run? _run;
     private int _ticketsAsked;
 
-    /// <summary>The boards of one run and the tickets that have come for them.</summary>
+    /// <summary>The boards of one run and its ticket once it has come (one ticket serves each board once).</summary>
     private sealed class Run(string[] boards)
     {
         public readonly string[] Boards = boards;
-        public readonly Dictionary<string, string> Tickets = new(StringComparer.Ordinal);
+        public string? Ticket;
     }
 
     public OnlineLeaderboard(LocalLeaderboard local, ServerClient server, Log log, UploaderOptions? options = null, Func<DateTime>? utcNow = null)
@@ -84,14 +84,11 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         {
             try
             {
-                foreach (var board in run.Boards)
-                {
-                    var reply = await _server.SendAsPlayerAsync(HttpMethod.Post, "v1/runs",
-                        () => ServerClient.Json(new RunRequest(board), ServerJson.Default.RunRequest)).ConfigureAwait(false);
-                    if (!reply.Ok) break;
-                    if (ServerClient.Parse(reply, ServerJson.Default.RunReply) is { RunId: { Length: > 0 } id })
-                        lock (_gate) run.Tickets[board] = id;
-                }
+                // The all-time board is always open; the ticket goes to the week's board too.
+                var reply = await _server.SendAsPlayerAsync(HttpMethod.Post, "v1/runs",
+                    () => ServerClient.Json(new RunRequest(run.Boards[0]), ServerJson.Default.RunRequest)).ConfigureAwait(false);
+                if (reply.Ok && ServerClient.Parse(reply, ServerJson.Default.RunReply) is { RunId: { Length: > 0 } id })
+                    lock (_gate) run.Ticket = id;
             }
             finally
             {
@@ -119,7 +116,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                 // Only a score that betters what this install already sent is worth a request: the server keeps the best.
                 if (_best.TryGetValue(board, out long best) && best >= result.Score) continue;
                 _best[board] = result.Score;
-                run.Tickets.TryGetValue(board, out ticket);
+                ticket = run.Ticket;
             }
             // Without a ticket the key is one of our own, so a repeat still counts once.
             string key = ticket ?? Guid.NewGuid().ToString("D");
@@ -243,9 +240,10 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                     : $"leaderboard: {next.Score} sent to {next.Board}; best {best.Score}, rank {best.Rank}");
                 return UploadRound.Sent;
             }
-            if (reply.Status == 409 && reply.Problem == "ticket_expired" && next.RunId != null)
+            if (next.RunId != null && (reply is { Status: 409, Problem: "ticket_expired" } || reply is { Status: 404, Problem: "not_found" }))
             {
-                // Sent too late for its ticket: it goes again as a run without one, under a key of its own.
+                // Sent too late for its ticket (or the server no longer knows it): it goes again as a run without
+                // one, under a key of its own.
                 Forget(c, next.Id);
                 return UploadRound.Sent;
             }

@@ -49,9 +49,9 @@ internal sealed class ContractServer : IDisposable
     public Dictionary<string, JsonObject> Events { get; } = new();
     public int DuplicateEvents { get; private set; }
     public Dictionary<string, string> Tickets { get; } = new(); // run id -> board
-    public HashSet<string> UsedTickets { get; } = new();
+    public HashSet<(string RunId, string Board)> UsedTickets { get; } = new();
     public Dictionary<(string Board, string Player), long> Best { get; } = new();
-    public Dictionary<string, string> Answers { get; } = new(); // idempotency key -> answer
+    public Dictionary<(string Player, string Board, string Key), string> Answers { get; } = new();
     public string Config { get; set; } = "{}";
 
     public IReadOnlyList<Request> Requests { get { lock (_gate) return _requests.ToArray(); } }
@@ -175,21 +175,22 @@ internal sealed class ContractServer : IDisposable
         {
             var key = r.Header("idempotency-key");
             if (key is null) return Reply.Problem(400, "bad_request");
-            if (Answers.TryGetValue(key, out var again)) return new Reply(200, again);
             var board = path.Split('/')[3];
+            if (Answers.TryGetValue((me.Id, board, key), out var again)) return new Reply(200, again);
             var o = JsonNode.Parse(r.Body)!.AsObject();
             var runId = o["runId"]?.GetValue<string>();
             if (runId != null)
             {
-                if (!Tickets.TryGetValue(runId, out var ticketBoard) || ticketBoard != board) return Reply.Problem(409, "ticket_expired");
-                if (!UsedTickets.Add(runId)) return Reply.Problem(409, "ticket_used");
+                // One ticket serves a run once on each board.
+                if (!Tickets.ContainsKey(runId)) return Reply.Problem(404, "not_found");
+                if (!UsedTickets.Add((runId, board))) return Reply.Problem(409, "ticket_used");
             }
             long score = o["score"]!.GetValue<long>();
             if (score > o["durationMs"]!.GetValue<long>() / 1000.0 * 30 + 10) return Reply.Problem(422, "score_implausible");
             bool improved = !Best.TryGetValue((board, me.Id), out var best) || score > best;
             if (improved) Best[(board, me.Id)] = score;
             var answer = $"{{\"improved\":{(improved ? "true" : "false")},\"verified\":false,\"best\":{{\"score\":{Best[(board, me.Id)]},\"rank\":1,\"achievedAt\":\"{DateTime.UtcNow:o}\"}}}}";
-            Answers[key] = answer;
+            Answers[(me.Id, board, key)] = answer;
             return new Reply(200, answer);
         }
         if (r.Method == "GET" && path.EndsWith("/around/me", StringComparison.Ordinal))

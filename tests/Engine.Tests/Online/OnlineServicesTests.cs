@@ -92,14 +92,14 @@ public sealed class OnlineServicesTests : IDisposable
     private static IEnumerable<ContractServer.Request> Scores(ContractServer s) => s.Requests.Where(r => r.Path.EndsWith("/scores", StringComparison.Ordinal));
 
     [Fact]
-    public void ARunWithTicketsIsSentWithThemToBothBoardsAndOnlyABetterScoreGoesAgain()
+    public void ARunsTicketGoesWithItsScoreToBothBoardsAndOnlyABetterScoreGoesAgain()
     {
         var server = Server().Start();
         var s = Open(server.Address);
         var week = ServerBoards.Weekly(DateTime.UtcNow);
         s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 2));
-        Thread.Sleep(200); // the second ticket's answer reaches the client
+        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
+        Thread.Sleep(200); // the ticket's answer reaches the client
         s.Board.RunEnded(new RunResult(120, TimeSpan.FromSeconds(30), 3, 14));
         Assert.True(server.WaitFor(x => x.Best.Count == 2));
 
@@ -110,7 +110,7 @@ public sealed class OnlineServicesTests : IDisposable
             var body = JsonNode.Parse(r.Body)!;
             var runId = body["runId"]!.GetValue<string>();
             Assert.Equal(runId, r.Header("idempotency-key"));
-            Assert.Equal(server.Tickets[runId], r.Path.Split('/')[3]);
+            Assert.Equal(server.Tickets.Keys.Single(), runId);
             Assert.Equal((120L, 30000L, 3, 14), (body["score"]!.GetValue<long>(), body["durationMs"]!.GetValue<long>(), body["level"]!.GetValue<int>(), body["coins"]!.GetValue<int>()));
         }
 
@@ -175,6 +175,8 @@ public sealed class OnlineServicesTests : IDisposable
     [InlineData(422, "score_implausible", "dropped")]
     [InlineData(409, "ticket_used", "dropped")]
     [InlineData(409, "ticket_expired", "sent without its ticket")]
+    [InlineData(404, "not_found", "sent without its ticket")]
+    [InlineData(409, "board_closed", "dropped")]
     [InlineData(503, "unavailable", "sent again")]
     [InlineData(429, "rate_limited", "sent again")]
     [InlineData(401, "unauthorized", "sent again")]
@@ -183,7 +185,7 @@ public sealed class OnlineServicesTests : IDisposable
         var server = Server().Start();
         var s = Open(server.Address);
         s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 2));
+        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
         Thread.Sleep(200); // the answer reaches the client
         int faults = 0;
         server.Fault = r => r.Path == $"/v1/boards/{ServerBoards.AllTime}/scores" && faults++ == 0
@@ -296,7 +298,7 @@ public sealed class OnlineServicesTests : IDisposable
         server.Players["11111111-1111-4111-8111-111111111111"] = new("p-rival", "rival-token", "Rival");
         server.Best[(ServerBoards.AllTime, "p-rival")] = 500;
         s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 2));
+        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
         Thread.Sleep(200); // the answer reaches the client
         s.Board.RunEnded(new RunResult(300, TimeSpan.FromSeconds(60), 2, 0));
         Assert.True(server.WaitFor(x => x.Best.Count == 3));
@@ -334,14 +336,14 @@ public sealed class OnlineServicesTests : IDisposable
         var first = Server().Start();
         var a = Open(first.Address);
         a.Board.RunStarted();
-        Assert.True(first.WaitFor(x => x.Tickets.Count == 2));
+        Assert.True(first.WaitFor(x => x.Tickets.Count == 1));
         Assert.True(a.Until(() => _store.GetString(ServerClient.TokenKey).Length > 0));
         a.Dispose();
 
         var second = Server().Start();
         var b = Open(second.Address);
         b.Board.RunStarted();
-        Assert.True(second.WaitFor(x => x.Tickets.Count == 2));
+        Assert.True(second.WaitFor(x => x.Tickets.Count == 1));
         var token = first.Players.Values.Single().Token;
         Assert.DoesNotContain(second.Requests, r => r.Header("authorization")?.Contains(token, StringComparison.Ordinal) == true);
         Assert.Single(second.Requests, r => r.Path == "/v1/sessions");
