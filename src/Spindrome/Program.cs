@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
@@ -20,9 +21,14 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Spindrome: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage());
+            Console.Error.WriteLine($"Spindrome: {e.Message} (try --help)");
             return ExitCode.BadCommandLine;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine(typeof(Program).Assembly
+                .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion));
+            return ExitCode.Done;
         }
         if (options.Help)
         {
