@@ -79,6 +79,9 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
+                    // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
+                    VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
@@ -124,6 +127,9 @@ public static class Program
             (store as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
 
     private static int NoWindow(Log log, string problem)
     {

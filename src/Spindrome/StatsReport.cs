@@ -53,6 +53,11 @@ internal static class StatsReport
             ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,
             ["cpuMsPerWarmFrame"] = run.WarmLoadFrames > 0 ? Math.Round(run.WarmCpuSeconds * 1000 / run.WarmLoadFrames, 3) : 0,
             ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
+            // With vsync the present phase (and so the frame times) holds the wait for the display's refresh, where the
+            // display has one; SPINDROME_VSYNC=0 measures the work alone.
+            ["vsync"] = run.VSync,
+            ["refreshHz"] = run.RefreshHz,
+            ["frameCap"] = run.FrameCap,
         };
         // The play figures (runs, best score, levels, coins ...) and whatever else the game reported go in as they are;
         // they win over nothing of ours.
