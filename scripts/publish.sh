@@ -57,11 +57,12 @@ publish() {
   find "$out" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dSYM' \) -prune -exec rm -rf {} +
 }
 
-# The AOT switch for a Windows or macOS build: on when this system can link it.
+# The AOT switch for a Windows or macOS build: on when this system can link it; else self-contained, trimmed (the
+# game is trim clean) to the parts of the runtime it uses.
 aot_for() {
   case "$1" in
-    win-*) [ "$host" = win ] && echo "-p:PublishAot=true" || echo "--self-contained -p:PublishSingleFile=true" ;;
-    osx-*) [ "$host" = osx ] && echo "-p:PublishAot=true" || echo "--self-contained" ;;
+    win-*) [ "$host" = win ] && echo "-p:PublishAot=true" || echo "--self-contained -p:PublishTrimmed=true -p:PublishSingleFile=true" ;;
+    osx-*) [ "$host" = osx ] && echo "-p:PublishAot=true" || echo "--self-contained -p:PublishTrimmed=true" ;;
   esac
 }
 

@@ -14,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own; started from one, it answers there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
         try
         {
@@ -127,6 +129,11 @@ public static class Program
             (store as IDisposable)?.Dispose();
         }
     }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
