@@ -26,18 +26,13 @@ mkdir -p dist
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# Debian packages a build needs, installed when this runs as root with apt-get: "need WHAT PACKAGE [TEST]".
+# shellcheck source=apt-install.sh
+. scripts/apt-install.sh
+
+# "need COMMAND PACKAGE [TEST]": the package, installed when its command (or TEST) is missing.
 need() {
-  local what=$1 package=$2 present=${3:-"command -v $1"}
-  eval "$present" >/dev/null 2>&1 && return 0
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing $package"
-    apt-get update -qq >/dev/null
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$package" >/dev/null
-  else
-    echo "publish.sh: $what is needed (apt-get install $package)" >&2
-    exit 1
-  fi
+  local present=${3:-"command -v $1"}
+  eval "$present" >/dev/null 2>&1 || apt_install publish.sh "$2" || exit 1
 }
 
 # Native AOT on Linux links with clang and zlib; a fresh Debian has neither.

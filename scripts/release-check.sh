@@ -29,10 +29,9 @@ missing=()
 for pair in desktop-file-validate:desktop-file-utils python3:python3; do
   command -v "${pair%%:*}" >/dev/null 2>&1 || missing+=("${pair##*:}")
 done
-if [ ${#missing[@]} -gt 0 ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-  apt-get update -qq >/dev/null
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
-fi
+# shellcheck source=apt-install.sh
+. scripts/apt-install.sh
+apt_install "the release check" "${missing[@]}" || true
 if command -v desktop-file-validate >/dev/null 2>&1; then
   desktop-file-validate "$game/spindrome.desktop" || fail "the .desktop file does not validate"
 else
