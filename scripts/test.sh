@@ -51,3 +51,9 @@ fi
 dotnet build Spindrome.slnx -c Release -nologo -v quiet
 # Failures print their messages and stack traces; passing tests stay quiet.
 dotnet test Spindrome.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"
+
+# The release: the linux-x64 native-AOT archive, unpacked in an empty folder and played there without the SDK's help.
+# SPINDROME_SKIP_RELEASE=1 leaves it out of a quick run.
+if [ "${SPINDROME_SKIP_RELEASE:-}" != 1 ]; then
+  bash scripts/release-check.sh
+fi

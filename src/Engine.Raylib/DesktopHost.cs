@@ -20,6 +20,10 @@ public sealed class HostOptions
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
+    /// <summary>PNG files of the window icon in several sizes; the window manager picks the one it needs.</summary>
+    public IReadOnlyList<string> IconPaths { get; set; } = [];
+    /// <summary>Wait for the display's refresh before showing a frame (no tearing); the frame cap applies either way.</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Called every frame after the real input has been read and before the world steps (a bot's input).</summary>
     public Action<World>? BeforeStep { get; set; }
     /// <summary>Called every frame right after the world has stepped (observers of the game).</summary>
@@ -57,6 +61,11 @@ public sealed class HostRunResult
     public double WarmCpuSeconds { get; internal set; }
     /// <summary>From the process start to the first frame shown.</summary>
     public double FirstFrameSeconds { get; internal set; }
+    /// <summary>Whether the frames waited for the display's refresh (then the present phase holds that wait).</summary>
+    public bool VSync { get; internal set; }
+    /// <summary>The display's refresh rate at the end (0: not known), and the frame cap that followed from it.</summary>
+    public int RefreshHz { get; internal set; }
+    public int FrameCap { get; internal set; }
 }
 
 /// <summary>The display check's answer: why no window can open, or the connection to the X server that the check
@@ -195,7 +204,10 @@ public sealed class DesktopHost : IDisposable
     {
         // raylib's own log goes to ours, warnings and errors only.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High DPI: a window of the asked size in the desktop's units, drawn at the display's real pixels.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         try
         {
             Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
@@ -214,14 +226,37 @@ public sealed class DesktopHost : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(0);
         if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        SetIcon();
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
         _pipeline = new FramePipeline();
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
-        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} pixels), "
+            + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
     }
+
+    // The window manager's icon (title bar, task switcher); a missing or broken file costs only the icon.
+    private unsafe void SetIcon()
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var path in _options.IconPaths)
+        {
+            if (!File.Exists(path)) { _log.Warn($"host: the window icon {path} is missing"); continue; }
+            var image = Raylib_cs.Raylib.LoadImage(path);
+            if (image.Width == 0) { _log.Warn($"host: the window icon {path} could not be read"); continue; }
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* p = array) Raylib_cs.Raylib.SetWindowIcons(p, array.Length);
+        foreach (var image in array) Raylib_cs.Raylib.UnloadImage(image);
+    }
+
+    // The refresh rate of the display the window is on; 0 when the system does not say (some virtual displays).
+    private static int RefreshHz() => Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
 
     // A window can come up with no working context behind it (a broken driver); drawing into that would crash.
     private static (string? Version, string? Problem) CheckGl()
@@ -255,6 +290,8 @@ public sealed class DesktopHost : IDisposable
         var warmCpuStart = TimeSpan.Zero;
         // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
         bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
+        int refreshHz = RefreshHz();
+        result.VSync = _options.VSync;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -273,14 +310,18 @@ public sealed class DesktopHost : IDisposable
                 paused = !focused;
                 world.SetApplicationPaused(paused);
             }
-            int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+            // The world's screen is the window's real pixels: on a high-DPI display the picture and the UI are drawn at
+            // that resolution, and the pointer is counted in the same pixels.
+            int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
             world.Screen.Width = w;
             world.Screen.Height = h;
 
             long stepStart = Stopwatch.GetTimestamp();
             _input.Pump(world);
             _audio.Pump(world);
-            int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+            // The window may have moved to another display: its rate is read again now and then (a cheap query).
+            if (frame % 120 == 0 && frame > 0) refreshHz = RefreshHz();
+            int fps = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
             float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
             long botTicks = 0;
@@ -357,6 +398,8 @@ public sealed class DesktopHost : IDisposable
         }
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
+        result.RefreshHz = refreshHz;
+        result.FrameCap = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
         if (frame > DesktopHost.WarmUpFrames) result.WarmCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
         _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");

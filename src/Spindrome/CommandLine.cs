@@ -21,11 +21,12 @@ internal sealed class LaunchOptions
     public Uri? Server { get; set; }
     public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 }
 
-/// <summary>A bad command line: the message says what was wrong; the caller prints it with the usage and exits with 2.</summary>
+/// <summary>A bad command line: the message says what was wrong; the caller prints it on one line and exits with 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
@@ -54,15 +55,20 @@ internal static class CommandLine
         new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
         new("--server", "URL", "the game server (http or https): global boards, statistics and settings", (o, v) => o.Server = ParseServer(v)),
         new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
+        new("--version", null, "print the version and the commit it was built from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
+        bool optionsEnded = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // Everything after "--" is an argument, never an option; the game takes none.
+            if (optionsEnded) throw new UsageException($"unexpected argument '{arg}'");
+            if (arg == "--") { optionsEnded = true; continue; }
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -91,7 +97,7 @@ internal static class CommandLine
 
     public static string Usage()
     {
-        var lines = new List<string> { "usage: Spindrome [options]", "", "options:" };
+        var lines = new List<string> { "usage: Spindrome [options] [--]", "", "options:" };
         foreach (var o in Options)
         {
             var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
@@ -101,6 +107,18 @@ internal static class CommandLine
         lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
         lines.Add("             3 the game is already running with this data directory");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>"Spindrome 1.2.0 (e0ce90a1b2)": the version of Directory.Build.props and the commit stamped in at build
+    /// time (the SDK appends it to the informational version as "+sha"), "unknown" when not built from git.</summary>
+    public static string VersionLine(string? informationalVersion)
+    {
+        var text = string.IsNullOrEmpty(informationalVersion) ? "0.0.0" : informationalVersion;
+        int plus = text.IndexOf('+');
+        string version = plus < 0 ? text : text[..plus];
+        string commit = plus < 0 || plus == text.Length - 1 ? "unknown" : text[(plus + 1)..];
+        if (commit.Length > 10 && commit.All(char.IsAsciiHexDigit)) commit = commit[..10];
+        return $"Spindrome {version} ({commit})";
     }
 
     private static int ParseInt(string name, string v, int min)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
@@ -13,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own; started from one, it answers there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
         try
         {
@@ -20,9 +23,14 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Spindrome: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage());
+            Console.Error.WriteLine($"Spindrome: {e.Message} (try --help)");
             return ExitCode.BadCommandLine;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine(typeof(Program).Assembly
+                .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion));
+            return ExitCode.Done;
         }
         if (options.Help)
         {
@@ -73,6 +81,9 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
+                    // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
+                    VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
@@ -118,6 +129,14 @@ public static class Program
             (store as IDisposable)?.Dispose();
         }
     }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
+    /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
 
     private static int NoWindow(Log log, string problem)
     {

@@ -51,7 +51,7 @@ public sealed class RedisRebuildTests(RedisServerFixture server) : IClassFixture
             case Fault.WriteFailed:
                 // The set missed a write: it shows a score the record does not have.
                 await redis.Store.SortedSetAddAsync(redis.ScoresKey(board), players[0].Id.ToString(), RankKey.Encode(9999, DateTime.UtcNow), SortedSetWhen.GreaterThan);
-                redis.Failed(board, new RedisConnectionException(ConnectionFailureType.SocketFailure, "test"));
+                redis.Failed(board, new RedisConnectionException(ConnectionFailureType.SocketFailure, CommandFlags.None, "test"));
                 break;
         }
         redis.ForgetReadiness(board);

@@ -43,9 +43,13 @@ internal sealed class InputPump
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || _mouseDown)
         {
+            // The pointer comes in the desktop's units; the engine counts the window's real pixels (more of them on a
+            // high-DPI display) from the bottom-left corner.
             var m = Raylib_cs.Raylib.GetMousePosition();
-            // The engine counts pixels from the bottom-left corner.
-            var pos = new Vector2(m.X, Raylib_cs.Raylib.GetScreenHeight() - m.Y);
+            int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+            int rw = Raylib_cs.Raylib.GetRenderWidth(), rh = Raylib_cs.Raylib.GetRenderHeight();
+            var px = sw > 0 && sh > 0 ? new Vector2(m.X * rw / sw, m.Y * rh / sh) : m;
+            var pos = new Vector2(px.X, rh - px.Y);
             var phase = down && !_mouseDown ? TouchPhase.Began : !down ? TouchPhase.Ended : TouchPhase.Moved;
             _touch[0] = new Touch(0, pos, phase);
             input.SetTouches(_touch);

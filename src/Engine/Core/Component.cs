@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Spindrome.Engine;
 
 /// <summary>
@@ -11,8 +13,14 @@ namespace Spindrome.Engine;
 ///  - ApplicationPaused(bool) when the host loses or regains focus.
 /// Inactive objects and disabled components receive no FirstFrame, Update or LateUpdate.
 /// </summary>
+// Template copying reads every component's fields, and the world asks which hooks a component overrides: this keeps
+// those members of every type derived from Component in a trimmed or native-AOT build.
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component : IEngineObject
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal bool _created;
     internal bool _started;
     internal bool _queuedStart;

@@ -309,20 +309,19 @@ public sealed class Backoff(TimeSpan first, TimeSpan cap, Random? random = null)
 
 // ------------------------------------------------------------------ the API's bodies
 
-public sealed record SessionRequest(string InstallId, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Name);
-public sealed record SessionReply(string PlayerId, string Token, string? Name);
-public sealed record NameRequest(string Name);
-public sealed record NameReply(string PlayerId, string Name);
-public sealed record RunRequest(string Board);
-public sealed record RunReply(string RunId, DateTime IssuedAt, DateTime ExpiresAt);
-public sealed record ScoreRequest(string? RunId, long Score, long DurationMs, int Level, int Coins);
-public sealed record ScoreReply(bool Improved, bool Verified, BestReply? Best);
-public sealed record BestReply(long Score, int Rank, DateTime AchievedAt);
-public sealed record EntryReply(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt, bool Verified);
-public sealed record TopReply(List<EntryReply>? Entries, string? NextCursor);
-public sealed record AroundReply(List<EntryReply>? Entries, EntryReply? Me);
-public sealed record ProblemReply(string? Type, string? Title, int? Status, string? Detail);
-public sealed record EventsReply(int Accepted, int Duplicates);
+internal sealed record SessionRequest(string InstallId, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Name);
+internal sealed record SessionReply(string PlayerId, string Token, string? Name);
+internal sealed record NameRequest(string Name);
+internal sealed record NameReply(string PlayerId, string Name);
+internal sealed record RunRequest(string Board);
+internal sealed record RunReply(string RunId, DateTime IssuedAt, DateTime ExpiresAt);
+internal sealed record ScoreRequest(string? RunId, long Score, long DurationMs, int Level, int Coins);
+internal sealed record ScoreReply(bool Improved, bool Verified, BestReply? Best);
+internal sealed record BestReply(long Score, int Rank, DateTime AchievedAt);
+internal sealed record EntryReply(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt, bool Verified);
+internal sealed record TopReply(List<EntryReply>? Entries, string? NextCursor);
+internal sealed record AroundReply(List<EntryReply>? Entries, EntryReply? Me);
+internal sealed record ProblemReply(string? Type, string? Title, int? Status, string? Detail);
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true)]
 [JsonSerializable(typeof(SessionRequest))]
@@ -336,8 +335,7 @@ public sealed record EventsReply(int Accepted, int Duplicates);
 [JsonSerializable(typeof(TopReply))]
 [JsonSerializable(typeof(AroundReply))]
 [JsonSerializable(typeof(ProblemReply))]
-[JsonSerializable(typeof(EventsReply))]
-public sealed partial class ServerJson : JsonSerializerContext;
+internal sealed partial class ServerJson : JsonSerializerContext;
 
 /// <summary>The server's board names: the all-time board and the one of each ISO week.</summary>
 public static class ServerBoards

@@ -421,7 +421,7 @@ public sealed class SqliteEventWriter : IDisposable
         for (int i = 0; i < pairs.Length; i++)
         {
             if (i > 0) _json.Append(',');
-            _json.Append(JsonSerializer.Serialize(pairs[i].Key)).Append(':');
+            _json.Append(JsonSerializer.Serialize(pairs[i].Key, EngineJson.Default.String)).Append(':');
             _json.Append(pairs[i].Value switch
             {
                 null => "null",
@@ -429,8 +429,8 @@ public sealed class SqliteEventWriter : IDisposable
                 int or long or short or byte => Convert.ToString(pairs[i].Value, CultureInfo.InvariantCulture),
                 float f when float.IsFinite(f) => f.ToString("R", CultureInfo.InvariantCulture),
                 double d when double.IsFinite(d) => d.ToString("R", CultureInfo.InvariantCulture),
-                Enum e => JsonSerializer.Serialize(SnakeCase(e.ToString())),
-                var v => JsonSerializer.Serialize(Convert.ToString(v, CultureInfo.InvariantCulture)),
+                Enum e => JsonSerializer.Serialize(SnakeCase(e.ToString()), EngineJson.Default.String),
+                var v => JsonSerializer.Serialize(Convert.ToString(v, CultureInfo.InvariantCulture), EngineJson.Default.String),
             });
         }
         return _json.Append('}').ToString();
