@@ -31,7 +31,7 @@ public class LeaderboardPanel : Component
 
     public static readonly Color RowColor = Color.Hex("#1b1f3b").WithAlpha(0.06f);
     public static readonly Color NewestColor = Color.Hex("#ffd166");
-    static readonly Color TabOn = Color.Hex("#5e60ce"), TabOff = Color.Hex("#5e60ce").WithAlpha(0.12f);
+    static readonly Color TabOn = UiContent.Violet, TabOff = UiContent.Violet.WithAlpha(0.12f);
 
     public enum Tab { Everyone, ThisComputer }
 
