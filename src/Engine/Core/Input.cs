@@ -8,7 +8,18 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// <summary>A finger (or the mouse's left button) on the screen; position in pixels from the bottom-left corner.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Input model: named keys held or pressed this frame, and touches. The host (or a test) fills it before each step.</summary>
+/// <summary>The key names the host fills and the engine reads. Keyboard keys keep their plain names (letters and
+/// digits by themselves: "k", "7"); the direction names also carry a gamepad's d-pad and left stick.</summary>
+public static class KeyNames
+{
+    public const string Left = "left", Right = "right", Up = "up", Down = "down";
+    public const string Enter = "enter", Space = "space", Escape = "escape", Tab = "tab", Shift = "shift";
+    /// <summary>A gamepad's face buttons by their position (A below, B right, X left, Y above), Start and Select.</summary>
+    public const string PadA = "pad-a", PadB = "pad-b", PadX = "pad-x", PadY = "pad-y", PadStart = "pad-start", PadSelect = "pad-select";
+}
+
+/// <summary>Input model: named keys held or pressed this frame, touches, and where the mouse pointer is. The host (or a
+/// test) fills it before each step.</summary>
 public sealed class Input
 {
     private readonly Dictionary<string, bool> _next = new(StringComparer.Ordinal);
@@ -16,6 +27,7 @@ public sealed class Input
     private readonly List<string> _keys = new();
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
+    private Vector2? _nextPointer, _pointer;
 
     /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
     public void SetKey(string name, bool held)
@@ -36,6 +48,15 @@ public sealed class Input
 
     public void ClearTouches() => _nextTouches.Clear();
 
+    /// <summary>Where the mouse pointer is, in pixels from the bottom-left corner, from the next step on.</summary>
+    public void SetPointer(Vector2 position) => _nextPointer = position;
+
+    /// <summary>The pointer's position, or null where there is none (headless, a gamepad alone).</summary>
+    public Vector2? Pointer => _pointer;
+
+    /// <summary>The pointer moved since the last step.</summary>
+    public bool PointerMoved { get; private set; }
+
     /// <summary>Releases every key and touch.</summary>
     public void ReleaseAll()
     {
@@ -52,6 +73,8 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        PointerMoved = _pointer.HasValue && _nextPointer.HasValue && _pointer.Value != _nextPointer.Value;
+        _pointer = _nextPointer;
         foreach (var k in _keys)
         {
             bool held = _next[k];
