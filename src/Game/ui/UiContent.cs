@@ -307,6 +307,8 @@ public static partial class UiContent
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
         retry.AddComponent<Button>().AddListener(gm.ButtonStart);
+        // The title's and the end screen's first confirm plays.
+        retry.AddComponent<FocusDefault>();
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
@@ -370,6 +372,7 @@ public static partial class UiContent
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
         close.AddComponent<Button>().AddListener(closer.DeactivateComponent);
+        close.AddComponent<FocusDefault>();
         settings.SetActive(false);
         return settings;
     }
@@ -438,6 +441,7 @@ public static partial class UiContent
         var text = Node(resume, "Text", Centre, new Vector2(40, 0), new Vector2(360, 120));
         Localised(text, "pause_resume", 60, Color.White);
         resume.AddComponent<Button>().AddListener(pause.ResumeGame);
+        resume.AddComponent<FocusDefault>();
 
         overlay.SetActive(false);
         pause.pauseMenuUI = overlay;
