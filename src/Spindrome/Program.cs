@@ -39,6 +39,9 @@ public static class Program
         if (start is null) return refused;
         var dataDir = start.DataDir;
         var log = start.Log;
+        // The window's last size and place are read on a worker while the rest gets ready.
+        var windowFile = Path.Combine(dataDir, WindowStateFile.FileName);
+        var savedWindow = Task.Run(() => WindowStateFile.Load(windowFile, log.Warn));
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
@@ -69,6 +72,9 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     Fullscreen = options.Fullscreen,
+                    SizeGiven = options.Extra.ContainsKey("--size"),
+                    SavedWindow = Saved(savedWindow, log),
+                    WindowStatePath = windowFile,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
@@ -84,6 +90,7 @@ public static class Program
             using (host)
             {
                 world.Services.Set(host.Capture);
+                world.Services.Set(host.Window);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -117,6 +124,14 @@ public static class Program
             // Before the lock goes with the start-up: the last writes are made while no other copy can start.
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The saved window state once read; a disk that does not answer in time leaves the window as on a first run.</summary>
+    private static WindowState? Saved(Task<WindowState?> reading, Log log)
+    {
+        if (reading.Wait(TimeSpan.FromSeconds(1))) return reading.Result;
+        log.Warn("the window's saved state took too long to read; the window opens as it would the first time");
+        return null;
     }
 
     private static int NoWindow(Log log, string problem)

@@ -267,7 +267,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Clear space between a control and its focus ring, in the control's own units, and how far it breathes.</summary>
     private const float RingGap = 14f, RingBreath = 8f;
-    private static readonly Color RingColor = Color.Hex("#fff4c2");
+    private static readonly Color RingColor = Color.Hex("#ffe066");
 
     /// <summary>The keyboard and gamepad focus: a rounded outline round the focused control, turned and scaled with it,
     /// light with a dark rim on both sides so it reads over any ground, gently breathing. Drawn over everything.</summary>
@@ -288,7 +288,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var min = rect.Min - new Vector2(gap);
         var max = rect.Min + rect.Size + new Vector2(gap);
         // Widths in pixels, from the canvas's scale alone so a small control gets as clear a ring as a big one.
-        float halfWidth = Math.Clamp(4f * k, 1.5f, 12f);
+        float halfWidth = Math.Clamp(6f * k, 2f, 12f);
         float rim = MathF.Max(1.5f, halfWidth * 0.7f);
         float radius = MathF.Min((max.X - min.X) * sx, (max.Y - min.Y) * sy) * 0.5f;
         // The shape is the enlarged rectangle; the quad reaches past it by the ring's outer half and rim.
