@@ -224,13 +224,12 @@ public class FocusTests
     public void TheRingHidesWhenTheMouseMovesOrClicksAndComesBackWithTheKeys()
     {
         var s = Grid();
-        s.World.Input.SetPointer(new Vector2(10, 10));
-        s.Step();
         s.Press("right");
         Assert.True(s.World.Ui.Focus.RingVisible);
-        s.Step(10);                 // a pointer that stays put changes nothing
+        s.World.Input.SetPointer(new Vector2(10, 10), moved: false); // the window changed under a still mouse
+        s.Step(10);
         Assert.True(s.World.Ui.Focus.RingVisible);
-        s.World.Input.SetPointer(new Vector2(12, 10));
+        s.World.Input.SetPointer(new Vector2(12, 10), moved: true);
         s.Step();
         Assert.False(s.World.Ui.Focus.RingVisible);
 

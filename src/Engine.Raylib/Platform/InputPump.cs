@@ -20,6 +20,8 @@ internal sealed class InputPump
 
     private bool _mouseDown;
     private readonly Touch[] _touch = new Touch[1];
+    private Vector2 _lastMouse;
+    private int _lastWidth, _lastHeight, _settling;
     private bool _stickLeft, _stickRight, _stickUp, _stickDown;
 
     private static (KeyboardKey, string)[] BuildNames()
@@ -67,9 +69,17 @@ internal sealed class InputPump
         foreach (var (button, name) in PadNamed) input.SetKey(name, pad && Raylib_cs.Raylib.IsGamepadButtonDown(0, button));
 
         var m = Raylib_cs.Raylib.GetMousePosition();
+        int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         // The engine counts pixels from the bottom-left corner.
-        var pos = new Vector2(m.X, Raylib_cs.Raylib.GetScreenHeight() - m.Y);
-        input.SetPointer(pos);
+        var pos = new Vector2(m.X, height - m.Y);
+        // A window switching to full screen or resized moves the pointer over it for a frame or two; only the mouse's
+        // own moves count.
+        if (width != _lastWidth || height != _lastHeight) _settling = 3;
+        else if (_settling > 0) _settling--;
+        input.SetPointer(pos, _settling == 0 && m != _lastMouse);
+        _lastMouse = m;
+        _lastWidth = width;
+        _lastHeight = height;
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || _mouseDown)
         {

@@ -28,6 +28,7 @@ public sealed class Input
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
     private Vector2? _nextPointer, _pointer;
+    private bool _nextPointerMoved;
 
     /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
     public void SetKey(string name, bool held)
@@ -48,13 +49,18 @@ public sealed class Input
 
     public void ClearTouches() => _nextTouches.Clear();
 
-    /// <summary>Where the mouse pointer is, in pixels from the bottom-left corner, from the next step on.</summary>
-    public void SetPointer(Vector2 position) => _nextPointer = position;
+    /// <summary>Where the mouse pointer is, in pixels from the bottom-left corner, from the next step on, and whether the
+    /// mouse itself moved it (a window that changes size under a still mouse moves the position, not the mouse).</summary>
+    public void SetPointer(Vector2 position, bool moved)
+    {
+        _nextPointer = position;
+        _nextPointerMoved |= moved;
+    }
 
     /// <summary>The pointer's position, or null where there is none (headless, a gamepad alone).</summary>
     public Vector2? Pointer => _pointer;
 
-    /// <summary>The pointer moved since the last step.</summary>
+    /// <summary>The mouse moved since the last step.</summary>
     public bool PointerMoved { get; private set; }
 
     /// <summary>Releases every key and touch.</summary>
@@ -73,7 +79,8 @@ public sealed class Input
 
     internal void BeginFrame()
     {
-        PointerMoved = _pointer.HasValue && _nextPointer.HasValue && _pointer.Value != _nextPointer.Value;
+        PointerMoved = _nextPointerMoved;
+        _nextPointerMoved = false;
         _pointer = _nextPointer;
         foreach (var k in _keys)
         {
