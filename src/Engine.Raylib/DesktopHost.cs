@@ -129,6 +129,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's full-screen state, for the game's settings.</summary>
     public IWindowService Window => _window;
 
+    /// <summary>The window's size now (it may have been restored from the last run, or be full screen).</summary>
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
     /// <summary>
     /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
     /// failing when it cannot, so this runs first; the connection it opens is kept until the window is up, because a

@@ -101,8 +101,7 @@ public static class Program
                     host.RequestQuit();
                 }
 
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
+                (world.Screen.Width, world.Screen.Height) = host.WindowSize;
                 LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");

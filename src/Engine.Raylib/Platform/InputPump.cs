@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Spindrome.Engine.Raylib.Platform;
 
-/// <summary>Fills the engine's input model each frame from the keyboard, the mouse (left button = one touch, and the
-/// pointer) and a gamepad: its d-pad and left stick as the direction keys, its buttons by name.</summary>
+/// <summary>Fills the engine's input model each frame from the keyboard, the mouse (left button = one touch, and its
+/// moves) and a gamepad: its d-pad and left stick as the direction keys, its buttons by name.</summary>
 internal sealed class InputPump
 {
     private static readonly (KeyboardKey Key, string Name)[] Named = BuildNames();
@@ -76,7 +76,7 @@ internal sealed class InputPump
         // own moves count.
         if (width != _lastWidth || height != _lastHeight) _settling = 3;
         else if (_settling > 0) _settling--;
-        input.SetPointer(pos, _settling == 0 && m != _lastMouse);
+        if (_settling == 0 && m != _lastMouse) input.SetMouseMoved();
         _lastMouse = m;
         _lastWidth = width;
         _lastHeight = height;

@@ -274,7 +274,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawFocusRing(World world)
     {
         var focus = world.Ui.Focus;
-        if (!focus.RingVisible || focus.Focused is not { } control) return;
+        if (!focus.RingVisible || focus.Focused is not { IsActiveAndEnabled: true } control) return;
         var o = control.SceneObject;
         if (!world.Ui.TryGetRect(o, out var rect)) return;
         var canvas = UiSystem.CanvasOf(o)!;

@@ -18,7 +18,7 @@ public static class KeyNames
     public const string PadA = "pad-a", PadB = "pad-b", PadX = "pad-x", PadY = "pad-y", PadStart = "pad-start", PadSelect = "pad-select";
 }
 
-/// <summary>Input model: named keys held or pressed this frame, touches, and where the mouse pointer is. The host (or a
+/// <summary>Input model: named keys held or pressed this frame, touches, and whether the mouse moved. The host (or a
 /// test) fills it before each step.</summary>
 public sealed class Input
 {
@@ -27,8 +27,7 @@ public sealed class Input
     private readonly List<string> _keys = new();
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
-    private Vector2? _nextPointer, _pointer;
-    private bool _nextPointerMoved;
+    private bool _nextMouseMoved;
 
     /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
     public void SetKey(string name, bool held)
@@ -49,19 +48,11 @@ public sealed class Input
 
     public void ClearTouches() => _nextTouches.Clear();
 
-    /// <summary>Where the mouse pointer is, in pixels from the bottom-left corner, from the next step on, and whether the
-    /// mouse itself moved it (a window that changes size under a still mouse moves the position, not the mouse).</summary>
-    public void SetPointer(Vector2 position, bool moved)
-    {
-        _nextPointer = position;
-        _nextPointerMoved |= moved;
-    }
-
-    /// <summary>The pointer's position, or null where there is none (headless, a gamepad alone).</summary>
-    public Vector2? Pointer => _pointer;
+    /// <summary>Notes that the mouse moved (seen by the next step): the keys' focus ring gives way to the mouse.</summary>
+    public void SetMouseMoved() => _nextMouseMoved = true;
 
     /// <summary>The mouse moved since the last step.</summary>
-    public bool PointerMoved { get; private set; }
+    public bool MouseMoved { get; private set; }
 
     /// <summary>Releases every key and touch.</summary>
     public void ReleaseAll()
@@ -79,9 +70,8 @@ public sealed class Input
 
     internal void BeginFrame()
     {
-        PointerMoved = _nextPointerMoved;
-        _nextPointerMoved = false;
-        _pointer = _nextPointer;
+        MouseMoved = _nextMouseMoved;
+        _nextMouseMoved = false;
         foreach (var k in _keys)
         {
             bool held = _next[k];

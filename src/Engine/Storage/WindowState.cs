@@ -98,7 +98,8 @@ public static class WindowStateFile
             return null;
         }
         if (stored is not { X: int x, Y: int y, Width: int w, Height: int h }
-            || w < WindowState.MinWidth || h < WindowState.MinHeight || w > WindowState.MaxSide || h > WindowState.MaxSide || Math.Abs((long)x) > MaxOffset || Math.Abs((long)y) > MaxOffset)
+            || w < WindowState.MinWidth || h < WindowState.MinHeight || w > WindowState.MaxSide || h > WindowState.MaxSide
+            || Math.Abs((long)x) > MaxOffset || Math.Abs((long)y) > MaxOffset)
         {
             warn?.Invoke($"the window's saved state in {path} is not a window's (a missing or impossible size or position); the window opens as it would the first time");
             return null;

@@ -94,7 +94,7 @@ public sealed class UiFocus
         if (_suspended) return;
         for (int i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) _ring = false;
-        if (input.PointerMoved) _ring = false;
+        if (input.MouseMoved) _ring = false;
 
         bool confirm = false;
         var move = ReadMove(input, now);
@@ -170,7 +170,7 @@ public sealed class UiFocus
         for (int i = _covered.Count - 1; i >= 0; i--)
         {
             var c = _covered[i];
-            if (c.IsDestroyed) { _covered.RemoveAt(i); continue; }
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !Interactable(c)) { _covered.RemoveAt(i); continue; }
             if (IndexOf(c) < 0) break;
             _covered.RemoveRange(i, _covered.Count - i);
             Focus(c);
@@ -209,7 +209,7 @@ public sealed class UiFocus
         if (from < 0) return;
         int to = move switch
         {
-            FocusMove.Next or FocusMove.Previous => Step(from, move == FocusMove.Next ? 1 : -1),
+            FocusMove.Next or FocusMove.Previous => Cycle(from, move == FocusMove.Next ? 1 : -1),
             _ => Toward(from, move),
         };
         if (to >= 0) Focus(_items[to].Control);
@@ -298,7 +298,7 @@ public sealed class UiFocus
         return best;
     }
 
-    private int Step(int from, int by)
+    private int Cycle(int from, int by)
     {
         var order = Order();
         int at = order.IndexOf(from);
