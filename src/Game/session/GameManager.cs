@@ -38,6 +38,9 @@ public class GameManager : Component
     public int coinCount;
     public int chickenInGauge;
     public float scoreInterval = 0.1f;
+    /// <summary>Seconds of game time per point in the power mode, the fastest the score grows (the server's
+    /// plausibility rule is derived from it).</summary>
+    public const float ScoreIntervalPower = 0.05f;
     public bool firstGame = true;
     public bool firstGameEver = true;
     public int loopNumber;
