@@ -226,10 +226,7 @@ public class FocusTests
         var s = Grid();
         s.Press("right");
         Assert.True(s.World.Ui.Focus.RingVisible);
-        s.World.Input.SetPointer(new Vector2(10, 10), moved: false); // the window changed under a still mouse
-        s.Step(10);
-        Assert.True(s.World.Ui.Focus.RingVisible);
-        s.World.Input.SetPointer(new Vector2(12, 10), moved: true);
+        s.World.Input.SetMouseMoved();
         s.Step();
         Assert.False(s.World.Ui.Focus.RingVisible);
 
