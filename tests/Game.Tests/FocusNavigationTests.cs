@@ -92,21 +92,7 @@ public sealed class FocusNavigationTests : IDisposable
         return list;
     }
 
-    /// <summary>A control's bounds in window pixels from the bottom-left.</summary>
-    static (Vector2 Min, Vector2 Max) Box(World w, Component c)
-    {
-        Assert.True(w.Ui.TryGetRect(c.SceneObject, out var r));
-        float k = UiSystem.CanvasOf(c.SceneObject)!.ScaleFactor(w.Screen.Width, w.Screen.Height);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var corner in new[] { r.Min, r.Min + new Vector2(r.Size.X, 0), r.Min + r.Size, r.Min + new Vector2(0, r.Size.Y) })
-        {
-            var p = Vector2.Transform(corner, r.ToCanvas) * k;
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        return (min, max);
-    }
+    static (Vector2 Min, Vector2 Max) Box(World w, Component c) => ScreenLayoutTests.ScreenBox(w, c.SceneObject);
 
     static Vector2 Centre(World w, Component c)
     {
