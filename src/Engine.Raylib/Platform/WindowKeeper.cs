@@ -11,7 +11,8 @@ namespace Spindrome.Engine.Raylib.Platform;
 /// </summary>
 internal sealed class WindowKeeper : IWindowService
 {
-    /// <summary>Written once it has stayed the same this long, so a drag across the desktop writes once.</summary>
+    /// <summary>Written this long after the first change since the last write: a drag across the desktop writes about once
+    /// a second, not every frame.</summary>
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(1);
     /// <summary>The position is asked every this many frames (each ask is a round trip to the display server).</summary>
     private const int PositionEvery = 30;
@@ -103,8 +104,8 @@ internal sealed class WindowKeeper : IWindowService
             Changed(_state with { Fullscreen = full });
             FullscreenChanged?.Invoke(full);
         }
-        // The size and place kept are the window's own, not the full screen's.
-        if (!full && _frame >= _quietUntil)
+        // The size and place kept are the window's own, not the full screen's (nor a minimised one's).
+        if (!full && _frame >= _quietUntil && !Raylib_cs.Raylib.IsWindowMinimized())
         {
             if (width != _state.Width || height != _state.Height) Changed(_state with { Width = width, Height = height });
             if (_frame % PositionEvery == 0)
@@ -130,7 +131,7 @@ internal sealed class WindowKeeper : IWindowService
     public void Close()
     {
         if (!_placed) return;
-        if (!Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && _frame >= _quietUntil)
+        if (!Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && _frame >= _quietUntil && !Raylib_cs.Raylib.IsWindowMinimized())
         {
             var at = Raylib_cs.Raylib.GetWindowPosition();
             _state = _state with { X = (int)at.X, Y = (int)at.Y, Width = Raylib_cs.Raylib.GetScreenWidth(), Height = Raylib_cs.Raylib.GetScreenHeight() };

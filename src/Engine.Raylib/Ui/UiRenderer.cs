@@ -270,7 +270,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static readonly Color RingColor = Color.Hex("#ffe066");
 
     /// <summary>The keyboard and gamepad focus: a rounded outline round the focused control, turned and scaled with it,
-    /// light with a dark rim on both sides so it reads over any ground, gently breathing. Drawn over everything.</summary>
+    /// warm yellow with a dark rim on both sides so it reads over any ground, gently breathing. Drawn over everything.</summary>
     private void DrawFocusRing(World world)
     {
         var focus = world.Ui.Focus;
