@@ -13,6 +13,13 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+    /// <summary>The window as it was left last time (read beforehand, off the main thread), or null. It is restored
+    /// unless <see cref="SizeGiven"/>; <see cref="Fullscreen"/> wins over its full-screen state.</summary>
+    public WindowState? SavedWindow { get; set; }
+    /// <summary><see cref="Width"/> and <see cref="Height"/> were asked for on the command line.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>Where the window's state is written when it changes and at exit; null keeps nothing.</summary>
+    public string? WindowStatePath { get; set; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int MaxFrames { get; set; }
     /// <summary>PNG written after the frame <see cref="ScreenshotAt"/> (1-based), or after the last frame when that is null.</summary>
@@ -110,16 +117,29 @@ public sealed class DesktopHost : IDisposable
     private readonly InputPump _input = new();
     private readonly RenderFrame _frame = new();
     private readonly DesktopFrameCapture _capture;
+    private readonly WindowKeeper _window;
     private bool _open;
     private volatile bool _quitRequested;
 
     /// <summary>Frames left out of the warm frame times.</summary>
     public const int WarmUpFrames = 120;
 
-    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; _capture = new DesktopFrameCapture(log); }
+    private DesktopHost(HostOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+        _capture = new DesktopFrameCapture(log);
+        _window = new WindowKeeper(options, log);
+    }
 
     /// <summary>Reads back the drawn window or a camera rendered off screen, for the world's services.</summary>
     public IFrameCapture Capture => _capture;
+
+    /// <summary>The window's full-screen state, for the game's settings.</summary>
+    public IWindowService Window => _window;
+
+    /// <summary>The window's size now (it may have been restored from the last run, or be full screen).</summary>
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     /// <summary>
     /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
@@ -207,10 +227,11 @@ public sealed class DesktopHost : IDisposable
         // High DPI: a window of the asked size in the desktop's units, drawn at the display's real pixels.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_window.OpensHidden) flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         try
         {
-            Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            Raylib_cs.Raylib.InitWindow(Math.Max(64, _window.Width), Math.Max(64, _window.Height), _options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -221,11 +242,11 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         var (gl, glProblem) = CheckGl();
         if (glProblem != null) throw new HostUnavailableException(glProblem);
-        Raylib_cs.Raylib.SetWindowMinSize(160, 240);
+        Raylib_cs.Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(0);
-        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _window.Place();
         SetIcon();
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
@@ -301,7 +322,7 @@ public sealed class DesktopHost : IDisposable
             // A window closed without a frame limit still gets its "last frame" screenshot.
             if (quitting && (_options.ScreenshotPath is null || _options.ScreenshotAt is not null || _options.MaxFrames > 0)) break;
 
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            _window.Frame(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
             bool focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
             // A window that never had focus (a bare X server) is not paused; one that loses it is.
             everFocused |= focused;
@@ -439,6 +460,7 @@ public sealed class DesktopHost : IDisposable
         _pipeline?.Dispose();
         _meshes?.Dispose();
         _renderer?.Dispose();
+        if (_open) _window.Close();
         if (_open) Raylib_cs.Raylib.CloseWindow();
         _open = false;
     }

@@ -47,6 +47,9 @@ public static class Program
         if (start is null) return refused;
         var dataDir = start.DataDir;
         var log = start.Log;
+        // The window's last size and place are read on a worker while the rest gets ready.
+        var windowFile = Path.Combine(dataDir, WindowStateFile.FileName);
+        var savedWindow = Task.Run(() => WindowStateFile.Load(windowFile, log.Warn));
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
@@ -77,6 +80,9 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     Fullscreen = options.Fullscreen,
+                    SizeGiven = options.Extra.ContainsKey("--size"),
+                    SavedWindow = Saved(savedWindow, log),
+                    WindowStatePath = windowFile,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
@@ -95,6 +101,7 @@ public static class Program
             using (host)
             {
                 world.Services.Set(host.Capture);
+                world.Services.Set(host.Window);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -105,8 +112,7 @@ public static class Program
                     host.RequestQuit();
                 }
 
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
+                (world.Screen.Width, world.Screen.Height) = host.WindowSize;
                 LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
@@ -137,6 +143,14 @@ public static class Program
 
     /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    /// <summary>The saved window state once read; a disk that does not answer in time leaves the window as on a first run.</summary>
+    private static WindowState? Saved(Task<WindowState?> reading, Log log)
+    {
+        if (reading.Wait(TimeSpan.FromSeconds(1))) return reading.Result;
+        log.Warn("the window's saved state took too long to read; the window opens as it would the first time");
+        return null;
+    }
 
     private static int NoWindow(Log log, string problem)
     {

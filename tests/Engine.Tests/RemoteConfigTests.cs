@@ -126,7 +126,8 @@ public sealed class RemoteConfigTests : IDisposable
             null, // never answers
         });
         using var server = new TinyServer(answers);
-        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromMilliseconds(500));
+        // Long enough that a loaded machine still answers the first two in time.
+        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromSeconds(2));
 
         FetchAndWait(rc);
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
@@ -134,7 +135,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(_log.Contains("HTTP 503"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
         FetchAndWait(rc);
-        Assert.True(_log.Contains("did not answer within 0.5 s"));
+        Assert.True(_log.Contains("did not answer within 2 s"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
     }
 

@@ -7,9 +7,10 @@ namespace Spindrome.Engine;
 ///  - Created: when the object is added to a live world (instantiated, or added by a scene builder) and active,
 ///    before anything else of that object runs; for an inactive object, when it first becomes active.
 ///    A component added at run time to a live active object is created at once.
-///  - Each frame, World.Step runs: main-loop callbacks of services; UI clicks; FirstFrame of components that
-///    have not started (also those created during this pass); Update; sequences; tweens; LateUpdate;
-///    trigger contacts (ContactEntered); end-of-frame waits; then deferred destroys (Destroyed) and scene loads.
+///  - Each frame, World.Step runs: main-loop callbacks of services; UI clicks (taps, then the focus keys);
+///    FirstFrame of components that have not started (also those created during this pass); Update; sequences;
+///    tweens; LateUpdate; trigger contacts (ContactEntered); end-of-frame waits; then deferred destroys (Destroyed)
+///    and scene loads.
 ///  - ApplicationPaused(bool) when the host loses or regains focus.
 /// Inactive objects and disabled components receive no FirstFrame, Update or LateUpdate.
 /// </summary>

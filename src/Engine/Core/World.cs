@@ -81,6 +81,7 @@ public sealed class World
         int posted = _posted.Count;
         while (posted-- > 0 && _posted.TryDequeue(out var action)) Guard(action, "main-loop callback");
         Ui.ProcessTouches(Input);
+        Ui.Focus.Step(Input, Time.UnscaledTime);
         RunStarts();
         RunList(_updaters, ref _updateSnapshot, ref _updateCount, ref _updatersDirty, late: false);
         Sequences.Run(endOfFrame: false);

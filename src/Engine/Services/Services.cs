@@ -1,5 +1,14 @@
 namespace Spindrome.Engine;
 
+/// <summary>The game's window, for the settings: whether it fills the screen. The host answers on the main loop and
+/// raises <see cref="FullscreenChanged"/> there whenever the state changes, whoever changed it (a setting, F11).</summary>
+public interface IWindowService
+{
+    bool Fullscreen { get; }
+    void SetFullscreen(bool on);
+    event Action<bool>? FullscreenChanged;
+}
+
 /// <summary>Opens a web address in the system's browser.</summary>
 public interface IUrlOpener
 {

@@ -217,6 +217,9 @@ public class GameManager : Component
         ScoreManager.RunStarted();
     }
 
+    /// <summary>A car is on the road and not wrecked: a run or the gold level is being driven.</summary>
+    public bool IsDriving => player is { IsDestroyed: false } p && p.GetComponent<PlayerController>() is { isDead: false };
+
     public void SpawnPlayer()
     {
         _found.Clear();

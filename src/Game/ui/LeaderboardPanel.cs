@@ -53,6 +53,7 @@ public class LeaderboardPanel : Component
     public bool Renaming { get; private set; }
 
     int _fetch;
+    long _editFrom;
     Action? _close;
 
     protected override void Created()
@@ -225,6 +226,8 @@ public class LeaderboardPanel : Component
     {
         if (IsEditing || Renaming || nameText is null || nameRow is not { ActiveInHierarchy: true }) return;
         IsEditing = true;
+        // The key that opened the entry (Enter or Space on the focused name) is not typed into it.
+        _editFrom = World.Time.FrameCount + (World.Time.InFrame ? 1 : 0);
         Draft = "";
         Input.TypingInto = this;
         nameOk?.SceneObject.SetActive(true);
@@ -234,7 +237,7 @@ public class LeaderboardPanel : Component
 
     protected override void Update()
     {
-        if (!IsEditing) return;
+        if (!IsEditing || World.Time.FrameCount < _editFrom) return;
         var typed = Input.TypedText;
         if (typed.Length > 0)
         {

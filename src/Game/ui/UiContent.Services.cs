@@ -60,6 +60,7 @@ public static partial class UiContent
         board.rows = rows;
         board.emptyText = empty;
         board.closeButton = close.AddComponent<Button>();
+        close.AddComponent<FocusDefault>();
 
         var button = ui.leaderboardButton.GetComponent<Button>()!;
         var script = ui.leaderboardButton.AddComponent<LeaderboardScript>();

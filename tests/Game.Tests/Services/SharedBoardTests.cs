@@ -234,6 +234,38 @@ public class SharedBoardTests
     }
 
     [Fact]
+    public void TheKeysThatOpenTheNameAreNotTypedAndWhatIsTypedClicksNothing()
+    {
+        var board = new SharedBoard { Standing = new GlobalStanding(ServerBoards.AllTime, [Entry(1, "Racer", 500)], null, []) };
+        var f = Session(board);
+        var panel = OpenPanel(f);
+        var input = f.World.Input;
+        void Press(string key) { input.SetKey(key, true); f.Step(); input.SetKey(key, false); f.Step(); }
+
+        for (int i = 0; i < 20 && f.World.Ui.Focus.Focused != panel.nameButton; i++) Press(KeyNames.Tab);
+        Assert.Same(panel.nameButton, f.World.Ui.Focus.Focused);
+        Press(KeyNames.Enter);
+        Assert.True(panel.IsEditing);
+        Assert.Equal("", panel.Draft);
+        Assert.False(panel.nameNote!.SceneObject.ActiveSelf);
+
+        // Space and Tab while typing: a character and nothing, never a click or a move of the focus.
+        input.SetKey(KeyNames.Space, true);
+        input.Type(" ");
+        f.Step();
+        input.SetKey(KeyNames.Space, false);
+        Press(KeyNames.Tab);
+        input.Type("Jo");
+        f.Step();
+        Assert.Equal(" Jo", panel.Draft);
+        Assert.True(panel.IsOpen);
+        Assert.Same(panel.nameButton, f.World.Ui.Focus.Focused);
+        Press(KeyNames.Enter);
+        Assert.Equal(new[] { "Jo" }, board.Renames);
+        Assert.False(panel.IsEditing);
+    }
+
+    [Fact]
     public void WithoutASharedBoardThePanelIsThisComputersAlone()
     {
         var f = new SessionFixture();
