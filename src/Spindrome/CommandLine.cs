@@ -18,6 +18,7 @@ internal sealed class LaunchOptions
     public bool Silent { get; set; }
     public Uri? ProbeUrl { get; set; }
     public string? RemoteConfig { get; set; }
+    public Uri? Server { get; set; }
     public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
     public bool Help { get; set; }
     public bool Version { get; set; }
@@ -52,6 +53,7 @@ internal static class CommandLine
         Autoplay.Option,
         new("--probe-url", "URL", "address the connectivity check asks (http or https)", (o, v) => o.ProbeUrl = ParseHttpUrl("--probe-url", v)),
         new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
+        new("--server", "URL", "the game server (http or https): global boards, statistics and settings", (o, v) => o.Server = ParseServer(v)),
         new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
         new("--version", null, "print the version and the commit it was built from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -136,6 +138,10 @@ internal static class CommandLine
             return uri;
         throw new UsageException($"{name} needs an http or https address, not '{v}'");
     }
+
+    private static Uri ParseServer(string v) =>
+        Engine.ServerClient.TryParseAddress(v, out var address) ? address
+            : throw new UsageException($"--server needs an http or https address without a query, such as http://127.0.0.1:8080, not '{v}'");
 
     private static string ParseConfigSource(string v)
     {

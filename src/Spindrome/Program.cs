@@ -67,7 +67,7 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;

@@ -18,6 +18,8 @@ public sealed class CommandLineTests
     [InlineData("--probe-url file:///etc/passwd", "--probe-url needs an http or https address")]
     [InlineData("--ads maybe", "--ads must be on, off or fail")]
     [InlineData("--remote-config ftp://example.com/c.json", "--remote-config needs a file or an http or https address")]
+    [InlineData("--server 127.0.0.1:8080", "--server needs an http or https address")]
+    [InlineData("--server http://127.0.0.1:8080/?token=x", "--server needs an http or https address without a query")]
     // "--" ends the options: what follows is an argument, and the game takes none.
     [InlineData("-- --frames 5", "unexpected argument '--frames'")]
     [InlineData("--frames 5 -- --", "unexpected argument '--'")]
@@ -87,7 +89,7 @@ public sealed class CommandLineTests
     {
         var run = SpindromeProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats", "--remote-config", "--ads", "--version" })
+        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats", "--remote-config", "--server", "--ads", "--version" })
             Assert.Contains(o, run.Stdout);
     }
 

@@ -67,6 +67,8 @@ internal sealed class InputPump
         input.SetKey(KeyNames.Shift, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift));
         foreach (var (key, name) in Named) input.SetKey(name, Raylib_cs.Raylib.IsKeyDown(key));
         foreach (var (button, name) in PadNamed) input.SetKey(name, pad && Raylib_cs.Raylib.IsGamepadButtonDown(0, button));
+        // Typed characters, for a text entry: the system's text input, so a layout's own letters come through.
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed()) input.TypeChar(c);
 
         var m = Raylib_cs.Raylib.GetMousePosition();
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();

@@ -30,7 +30,7 @@ public sealed class GameTime
     }
 
     /// <summary>True while a step runs (between Advance and EndFrame).</summary>
-    internal bool InFrame { get; private set; }
+    public bool InFrame { get; private set; }
 
     internal void Advance(float unscaledDt)
     {

@@ -27,6 +27,7 @@ public sealed class Input
     private readonly List<string> _keys = new();
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _nextText = new();
     private bool _nextMouseMoved;
 
     /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
@@ -61,6 +62,21 @@ public sealed class Input
         _nextTouches.Clear();
     }
 
+    /// <summary>Adds a character typed on the keyboard (as the system's text input gives it) to the next step's text.</summary>
+    public void TypeChar(int codepoint)
+    {
+        if (System.Text.Rune.TryCreate(codepoint, out var rune)) _nextText.Append(rune.ToString());
+    }
+
+    public void Type(string text) => _nextText.Append(text);
+
+    /// <summary>The characters typed for this step, in order ("" when none).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Whatever is taking typed text now (a text entry), or null. While set, keys that stand for a letter are
+    /// typing, not commands.</summary>
+    public object? TypingInto { get; set; }
+
     public bool GetKey(string name) => _state.TryGetValue(name, out var s) && s.Held;
     public bool GetKeyDown(string name) => _state.TryGetValue(name, out var s) && s.Pressed;
 
@@ -78,6 +94,8 @@ public sealed class Input
             bool was = _state.TryGetValue(k, out var s) && s.Held;
             _state[k] = (held, held && !was);
         }
+        TypedText = _nextText.Length == 0 ? "" : _nextText.ToString();
+        _nextText.Clear();
         _touches.Clear();
         _touches.AddRange(_nextTouches);
         // A touch that began or ended shows that phase for one frame only.

@@ -91,7 +91,8 @@ public sealed class UiFocus
 
     internal void Step(Input input, double now)
     {
-        if (_suspended) return;
+        // Keys that type into a text entry move nothing and click nothing.
+        if (_suspended || input.TypingInto != null) return;
         for (int i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) _ring = false;
         if (input.MouseMoved) _ring = false;

@@ -65,6 +65,8 @@ public class GameManager : Component
     AudioSource? _source;
     DelayHandler? _delayHandler;
     bool _showedHighPop;
+    // Game time when the run started: a paused run's time does not count.
+    double _runStartedAt;
     readonly WaitSeconds _scoreWait = new(0.1f);
     readonly List<SceneObject> _found = new();
     readonly List<LowPassFilter> _filters = new();
@@ -211,6 +213,8 @@ public class GameManager : Component
         StartSequence(ComputeScore(), ScoreTaskName);
         uiGM.pauseButton?.SetActive(true);
         inRun = true;
+        _runStartedAt = World.Time.Time;
+        ScoreManager.RunStarted();
     }
 
     /// <summary>A car is on the road and not wrecked: a run or the gold level is being driven.</summary>
@@ -308,6 +312,7 @@ public class GameManager : Component
         inRun = false;
         AnalyticsHandler.ReportScoreAtEnd(score);
         AnalyticsHandler.ReportCoinsInRun(coinsInRun);
+        ScoreManager.RunEnded(score, TimeSpan.FromSeconds(World.Time.Time - _runStartedAt), loopNumber * levels.Count + levelIndex + 1, coinsInRun);
         scoreInterval = 0.1f;
         coinsInRun = 0;
         firstGameEver = intToBool(Store.GetInt("first_ever", 1));

@@ -13,7 +13,9 @@ public class EscapeClosesPanels : Component
     protected override void Update()
     {
         if (!MenuKeys.Back(Input)) return;
-        if (leaderboard is { IsOpen: true }) leaderboard.Close();
+        // Back first leaves a name being typed as it was.
+        if (leaderboard is { IsEditing: true }) leaderboard.CancelEdit();
+        else if (leaderboard is { IsOpen: true }) leaderboard.Close();
         else if (settings is { SceneObject.ActiveSelf: true }) settings.DeactivateComponent();
     }
 }
