@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
@@ -13,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own; started from one, it answers there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
         try
         {
@@ -20,9 +23,14 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Spindrome: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage());
+            Console.Error.WriteLine($"Spindrome: {e.Message} (try --help)");
             return ExitCode.BadCommandLine;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine(typeof(Program).Assembly
+                .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion));
+            return ExitCode.Done;
         }
         if (options.Help)
         {
@@ -41,6 +49,9 @@ public static class Program
         if (start is null) return refused;
         var dataDir = start.DataDir;
         var log = start.Log;
+        // The window's last size and place are read on a worker while the rest gets ready.
+        var windowFile = Path.Combine(dataDir, WindowStateFile.FileName);
+        var savedWindow = Task.Run(() => WindowStateFile.Load(windowFile, log.Warn));
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
@@ -58,7 +69,7 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var replays = new ReplayFolder(Path.Combine(dataDir, "replays"), log);
@@ -73,10 +84,16 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     Fullscreen = options.Fullscreen,
+                    SizeGiven = options.Extra.ContainsKey("--size"),
+                    SavedWindow = Saved(savedWindow, log),
+                    WindowStatePath = windowFile,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
+                    // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
+                    VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
@@ -88,6 +105,7 @@ public static class Program
             using (host)
             {
                 world.Services.Set(host.Capture);
+                world.Services.Set(host.Window);
                 world.Services.Set<IWorldViewer>(host);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
@@ -99,8 +117,7 @@ public static class Program
                     host.RequestQuit();
                 }
 
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
+                (world.Screen.Width, world.Screen.Height) = host.WindowSize;
                 LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
@@ -124,6 +141,22 @@ public static class Program
             // Before the lock goes with the start-up: the last writes are made while no other copy can start.
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
+    /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    /// <summary>The saved window state once read; a disk that does not answer in time leaves the window as on a first run.</summary>
+    private static WindowState? Saved(Task<WindowState?> reading, Log log)
+    {
+        if (reading.Wait(TimeSpan.FromSeconds(1))) return reading.Result;
+        log.Warn("the window's saved state took too long to read; the window opens as it would the first time");
+        return null;
     }
 
     private static int NoWindow(Log log, string problem)

@@ -20,7 +20,7 @@ public sealed class ReplayTests : IDisposable
         protected override void Update()
         {
             var line = $"{Time.DeltaTime:R} {Screen()} L{Input.GetKey("left")}{Input.GetKeyDown("left")} R{Input.GetKey("right")}{Input.GetKeyDown("right")} " +
-                $"E{Input.GetKeyDown("escape")} X{Input.GetKey("x-long-name")} P{Pauses} T{string.Join(';', Input.Touches)}";
+                $"E{Input.GetKeyDown("escape")} X{Input.GetKey("x-long-name")} P{Pauses} T{string.Join(';', Input.Touches)} M{Input.MouseMoved} [{Input.TypedText}]";
             Frames.Add(line);
             foreach (char c in line) Hash = (Hash ^ c) * 1099511628211UL;
         }
@@ -56,6 +56,8 @@ public sealed class ReplayTests : IDisposable
             if (i == 60) w.Input.SetTouch(new Vector2(130, 201), TouchPhase.Ended);
             if (i == 500) { w.Screen.Width = 1280; w.Screen.Height = 720; }
             if (i == 600) { w.SetApplicationPaused(true); w.SetApplicationPaused(false); }
+            if (i % 90 == 5) w.Input.SetMouseMoved();
+            if (i == 700) w.Input.Type("Zoé");
             float dt = i == 77 ? 0.0123457f : quantizer.Next(1 / 60.0 + (rnd.NextDouble() - 0.5) * 0.002);
             w.Step(dt);
         }
@@ -168,7 +170,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData(new byte[] { 0, 0x03, 0xFF, 0xFF, 0xFF, 0xFF }, 1)] // a raw frame time of NaN
     [InlineData(new byte[] { 0, 0x09, 0x01, 0x05 }, 1)]     // a key that was never named
     [InlineData(new byte[] { 0, 0x11, 0x01, 0x00, 0x07, 0, 0 }, 1)] // a touch phase out of range
-    [InlineData(new byte[] { 0, 0x81, 0x01 }, 1)]           // frame contents this build does not know
+    [InlineData(new byte[] { 0, 0x81, 0x04 }, 1)]           // frame contents this build does not know
     public void ForgedFramesAreRefusedBeforePlaying(byte[] frames, int count)
     {
         var bytes = new ReplayFile { Build = "b", Start = [], Summary = [], Frames = frames, FrameCount = count }.Encode();

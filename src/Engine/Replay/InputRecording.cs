@@ -5,7 +5,7 @@ namespace Spindrome.Engine;
 /// <summary>
 /// Records, frame by frame, everything a world reads from outside while it steps: the frame time, the named keys held
 /// and the touches (whatever names the host and the game use: a key is recorded by its name the first time it is
-/// seen), the window's size and the host's pause notices. Set it as <see cref="World.Recorder"/>; the world hands it
+/// seen), whether the mouse moved, the text typed, the window's size and the host's pause notices. Set it as <see cref="World.Recorder"/>; the world hands it
 /// each frame once the frame's input is in. Frames that change nothing go as one count, the rest as what changed;
 /// nothing is allocated per frame once the buffer has grown to the run's size.
 /// </summary>
@@ -59,6 +59,8 @@ public sealed class InputRecorder
         if (!SameTouches(input.FrameTouches)) flags |= Touches;
         if (world.Screen.Width != _width || world.Screen.Height != _height) flags |= Screen;
         if (_pauses.Count > 0) flags |= Pauses;
+        if (input.MouseMoved) flags |= MouseMoved;
+        if (input.TypedText.Length > 0) flags |= Text;
 
         Frames++;
         Seconds += Math.Max(0f, float.IsNaN(dt) ? 0f : dt);
@@ -99,6 +101,7 @@ public sealed class InputRecorder
         }
         _knownKeys = held.Length;
         if ((flags & Touches) != 0) WriteTouches(input.FrameTouches);
+        if ((flags & Text) != 0) _out.String(input.TypedText.Length > MaxTextChars ? input.TypedText[..MaxTextChars] : input.TypedText);
     }
 
     // Keys held but not pressed in the first frame were down before it: the replay holds them from the start.
@@ -166,8 +169,8 @@ public sealed class InputRecorder
         return w.ToArray();
     }
 
-    internal const int RawTime = 1, NewTime = 2, Keys = 4, Touches = 8, Screen = 16, Pauses = 32;
-    internal const int MaxKeyNames = 1024, MaxNameBytes = 64, MaxTouches = 16, MaxScreen = 65536;
+    internal const int RawTime = 1, NewTime = 2, Keys = 4, Touches = 8, Screen = 16, Pauses = 32, MouseMoved = 64, Text = 128;
+    internal const int MaxKeyNames = 1024, MaxNameBytes = 64, MaxTouches = 16, MaxScreen = 65536, MaxTextChars = 64;
 }
 
 /// <summary>
@@ -257,7 +260,7 @@ public sealed class InputPlayback
         else
         {
             ulong flags = head >> 1;
-            if (flags > 63) throw new InvalidDataException("unknown frame contents");
+            if (flags > 255) throw new InvalidDataException("unknown frame contents");
             if ((flags & InputRecorder.RawTime) != 0)
             {
                 float dt = r.Float();
@@ -289,6 +292,12 @@ public sealed class InputPlayback
             }
             if ((flags & InputRecorder.Keys) != 0) ReadKeys(ref r, world);
             if ((flags & InputRecorder.Touches) != 0) ReadTouches(ref r, world);
+            if ((flags & InputRecorder.MouseMoved) != 0) world?.Input.SetMouseMoved();
+            if ((flags & InputRecorder.Text) != 0)
+            {
+                var text = r.String(InputRecorder.MaxTextChars * 4);
+                world?.Input.Type(text);
+            }
         }
         _position += r.Position;
         return frames;

@@ -45,6 +45,9 @@ public static partial class LevelContent
     public const int GoldLevelSize = 3;
     public const float TutorialLength = 84f;
 
+    /// <summary>The levels of a run in their order (the gold level is apart): the ones a remote setting may size.</summary>
+    public static IReadOnlyList<string> RunLevelNames { get; } = [Themes.Farm.Name, Themes.Desert.Name, Themes.Ice.Name, Themes.City.Name];
+
     public static LevelSet Build(Cars cars)
     {
         var shared = new SharedTemplates(cars);
