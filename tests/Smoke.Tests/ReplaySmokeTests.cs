@@ -59,10 +59,11 @@ public sealed class ReplaySmokeTests : IClassFixture<XvfbDisplay>, IDisposable
 
         var (exit, json, stderr) = Verify(best!);
         Assert.True(exit == 0, stderr);
-        Assert.True(json.GetProperty("match").GetBoolean());
+        Assert.True(json.GetProperty("match").GetBoolean(), json.ToString());
         Assert.Equal(bestScore, json.GetProperty("score").GetInt32());
         foreach (var key in new[] { "coins", "seconds", "frames", "build" }) Assert.True(json.TryGetProperty(key, out _), key);
         int frames = json.GetProperty("frames").GetInt32();
+        double seconds = json.GetProperty("seconds").GetDouble();
 
         var claimed = Verify(best!, "--claim", (bestScore + 1).ToString());
         Assert.Equal(1, claimed.Exit);
@@ -86,14 +87,17 @@ public sealed class ReplaySmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal("not_a_replay", foreign.Json.GetProperty("error").GetString());
         Assert.Contains("not a Spindrome recording", foreign.Stderr);
 
-        // The window plays the same recording to the same end.
+        // The window plays the same recording to the same end. It plays the recorded time in real time: with every
+        // shown frame a 60th of a second, the recording's seconds tell how many frames it takes.
         var watchStats = Path.Combine(_dir, "watch.json");
         var shot = Path.Combine(_dir, "watch.png");
-        var watch = SpindromeProcess.Run(["--replay", best!, "--frames", (frames + 90).ToString(), "--stats", watchStats, "--screenshot", shot,
-            "--screenshot-at", (frames / 2).ToString(), "--silent"], Window, timeoutSeconds: 300);
+        int shown = (int)(seconds * 60) + 120;
+        var watch = SpindromeProcess.Run(["--replay", best!, "--frames", shown.ToString(), "--stats", watchStats, "--screenshot", shot,
+            "--screenshot-at", (shown / 2).ToString(), "--silent"], new Dictionary<string, string?>(Window) { ["SPINDROME_FIXED_STEP"] = "1" },
+            timeoutSeconds: 300);
         Assert.True(watch.ExitCode == 0, watch.Stderr);
         using var watched = JsonDocument.Parse(File.ReadAllText(watchStats));
-        Assert.True(watched.RootElement.GetProperty("replayEnded").GetBoolean());
+        Assert.True(watched.RootElement.GetProperty("replayEnded").GetBoolean(), File.ReadAllText(watchStats));
         Assert.Equal(bestScore, watched.RootElement.GetProperty("replayScore").GetInt32());
         Assert.Equal(frames, watched.RootElement.GetProperty("replayFramesPlayed").GetInt32());
         var png = PngImage.Read(shot);

@@ -314,9 +314,10 @@ public static partial class UiContent
         ui.retryButton = retry;
 
         BuildDailyButton(canvas, ui, gm);
-        // Beside the retry button on the end screen: the last run and the best one, played again.
-        ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 460, size: 150);
-        ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 460, size: 150);
+        // Beside the retry button on the end screen: the last run and the best one, played again. As tall as it, caption
+        // and all, so the three read as one row.
+        ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 445, size: 150, height: 280);
+        ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 445, size: 150, height: 280);
         ui.watchLastButton.SetActive(false);
         ui.watchBestButton.SetActive(false);
 
@@ -330,9 +331,9 @@ public static partial class UiContent
     }
 
     private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick,
-        float y = 200, float size = 180)
+        float y = 200, float size = 180, float? height = null)
     {
-        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size));
+        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, height ?? size));
         Img(b, Color.White.WithAlpha(0f));
         Disc(b, size, color, sprite, glyphScale: 96f / 180f, drop: 12f * size / 180f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
