@@ -9,7 +9,7 @@ using Spindrome.Game.Ui;
 using Spindrome.Game.Vehicle;
 
 /// <summary>
-/// A bot that plays through the player's own input: it taps play, the daily run, retry, the free-coins and reward bars on the canvas
+/// A bot that plays through the player's own input: it taps play, retry, the free-coins and reward bars on the canvas
 /// (a touch pressed and released over the control), and holds "left" or "right" to steer around what lies ahead
 /// in its lane. It only reads the scene; it never calls the game. It is deliberately imperfect (it sometimes
 /// looks away for a moment, and more often the longer a run lasts), so runs end and the loop goes on.
@@ -134,9 +134,6 @@ public sealed partial class Autoplay
         // The reward bar (offered only online) plays the video, which the bot watches to its end.
         var video = Clickable(ui.backVideoRect);
         if (video != null && _rng.NextDouble() < 0.6) return video;
-        // On the title, the road of the day as often as a plain run.
-        var daily = Clickable(ui.dailyButton);
-        if (daily != null && daily.Transform.LocalScale.X > 0.9f && _rng.NextDouble() < 0.5) return daily;
         return Clickable(ui.retryButton);
     }
 
