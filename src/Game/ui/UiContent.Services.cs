@@ -82,9 +82,9 @@ public static partial class UiContent
         {
             var button = Node(card, name, new Vector2(0.5f, 0f), new Vector2(x, 110), new Vector2(200, 110));
             Img(button, Violet, radius: 55f);
-            Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(52, 52)), icon, Color.White);
-            var text = Node(button, "Text", Centre, new Vector2(26, 0), new Vector2(130, 80));
-            Localised(text, key, 38, Color.White).ShrinkToFit = true;
+            Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), icon, Color.White);
+            var text = Node(button, "Text", Centre, new Vector2(30, 0), new Vector2(116, 80));
+            Localised(text, key, 36, Color.White).ShrinkToFit = true;
             button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
         }
     }
