@@ -11,12 +11,11 @@ using Spindrome.Game.Tests.Level;
 [Collection("global")]
 public class DailyRunTests
 {
-    private static readonly Lazy<GameBoot.Content> Shared = new(GameBoot.Build);
 
     // Where every obstacle, chicken and chest of the first level lies, just after a daily run has started.
     private static List<string> DailyRoad(int seed, DateTime utc)
     {
-        var live = new LiveSession(seed, levelSize: 6, content: Shared.Value, utc: utc);
+        var live = new LiveSession(seed, levelSize: 6, utc: utc);
         live.Gm.ButtonDaily();
         Assert.True(live.PlayUntil(() => live.Gm.inRun && live.Gm.runStart?.Kind == RunKind.Daily, 200));
         var volumes = new List<TriggerVolume>();
@@ -43,7 +42,7 @@ public class DailyRunTests
     [Fact]
     public void TheGhostOfTheDaysBestDrivesBesideThePlayerAndLeavesItsRunAlone()
     {
-        var live = new LiveSession(31, content: Shared.Value);
+        var live = new LiveSession(31);
         var dailies = new List<RecordedRun>();
         live.Recorder.Recorded += r => { if (r.Start.Kind == RunKind.Daily) dailies.Add(r); };
         int ghostFrames = 0, ghostParts = 0;

@@ -10,7 +10,6 @@ using Spindrome.Game.Replay;
 [Collection("global")]
 public sealed class KeptRunsTests : IDisposable
 {
-    private static readonly Lazy<GameBoot.Content> Shared = new(GameBoot.Build);
     private readonly string _dir = Directory.CreateTempSubdirectory("spindrome-kept-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -18,7 +17,7 @@ public sealed class KeptRunsTests : IDisposable
     [Fact]
     public void EveryRunIsKeptTheLastAndTheBestUnderTheirNames()
     {
-        var live = new LiveSession(41, content: Shared.Value, replays: _dir);
+        var live = new LiveSession(41, replays: _dir);
         Assert.True(live.PlayUntil(() => live.Recordings.Count(r => r.Start.Kind != RunKind.Gold) >= 4));
         Assert.True(live.World.Services.Get<ReplayFolder>().Flush(TimeSpan.FromSeconds(20)));
 
@@ -41,11 +40,11 @@ public sealed class KeptRunsTests : IDisposable
     [Fact]
     public void AWatchedRunPlaysAsTheVerifierPlaysItAtTheSpeedAsked()
     {
-        var live = new LiveSession(42, content: Shared.Value);
+        var live = new LiveSession(42);
         Assert.True(live.PlayUntil(() => live.Recordings.Any(r => r.Start.Kind == RunKind.Normal && r.Summary.Frames > 400)));
         var recorded = live.Recordings.First(r => r.Start.Kind == RunKind.Normal && r.Summary.Frames > 400);
         bool left = false;
-        var viewer = new ReplayViewer(ReplayRun.Open(recorded.Bytes, Shared.Value), () => left = true);
+        var viewer = new ReplayViewer(ReplayRun.Open(recorded.Bytes, LiveSession.Content), () => left = true);
         var none = Keys();
         const float frame = 1f / 60f;
 

@@ -18,6 +18,11 @@ using Spindrome.Game.Vehicle;
 /// </summary>
 internal sealed class LiveSession
 {
+    private static readonly Lazy<GameBoot.Content> Built = new(GameBoot.Build);
+
+    /// <summary>The game's content built once for the replay tests, shared by the live worlds and their replays.</summary>
+    public static GameBoot.Content Content => Built.Value;
+
     public World World { get; }
     public MemorySettingsStore Store { get; } = new();
     public EmptyRemoteConfig Remote { get; } = new();
@@ -29,6 +34,7 @@ internal sealed class LiveSession
 
     /// <param name="levelSize">Regions per level, small so a run passes gates within a few seconds.</param>
     /// <param name="steadyFor">Seconds of a drive without looking away (then the driver tires as usual).</param>
+    /// <param name="content">The built content to play from (<see cref="Content"/> by default).</param>
     public LiveSession(int seed, int levelSize = 3, DevSwitches? switches = null, bool firstEver = false, bool touches = false,
         bool daily = false, GameBoot.Content? content = null, DateTime? utc = null, string? replays = null, double steadyFor = 0)
     {
@@ -44,7 +50,7 @@ internal sealed class LiveSession
         if (replays != null) World.Services.Set(new ReplayFolder(replays, World.Log));
         foreach (var name in new[] { "Farm", "Desert", "Ice", "City" }) Remote.Ints[name + "Size"] = levelSize;
         LocalisationSystem.log = null;
-        GameBoot.Register(World, content is null ? null : Task.FromResult(content));
+        GameBoot.Register(World, Task.FromResult(content ?? Content));
         World.LoadSceneNow(GameBoot.FirstScene);
         _driver = new Driver(World, _rnd, touches, daily, steadyFor);
         Step();

@@ -11,7 +11,6 @@ using Spindrome.Game.Session;
 [Collection("global")]
 public class RoundTripTests
 {
-    private static readonly Lazy<GameBoot.Content> Shared = new(GameBoot.Build);
 
     // Sessions of a few runs each, over many seeds: from the first run ever (the tutorial) or a returning player,
     // keys or touches, the daily road, the power mode early in every drive (a developer switch the recording carries),
@@ -31,13 +30,12 @@ public class RoundTripTests
     [Theory, MemberData(nameof(Sessions))]
     public void ARecordedRunPlaysTheSameAgain(int seed, bool firstEver, bool touches, bool daily, float? powerAt)
     {
-        var live = new LiveSession(seed, switches: new DevSwitches(null, powerAt), firstEver: firstEver, touches: touches, daily: daily,
-            content: Shared.Value);
+        var live = new LiveSession(seed, switches: new DevSwitches(null, powerAt), firstEver: firstEver, touches: touches, daily: daily);
         live.Play(4000);
         Assert.NotEmpty(live.Recordings);
         foreach (var recorded in live.Recordings)
         {
-            var replay = ReplayRun.Open(recorded.Bytes, Shared.Value);
+            var replay = ReplayRun.Open(recorded.Bytes, LiveSession.Content);
             replay.PlayToEnd();
             Assert.True(replay.Ended, $"{recorded.Start.Kind} run of {recorded.Summary} did not end in its replay");
             Assert.Equal(recorded.Summary, replay.Result);
@@ -53,7 +51,7 @@ public class RoundTripTests
         foreach (var row in Sessions)
         {
             var live = new LiveSession((int)row[0], switches: new DevSwitches(null, (float?)row[4]), firstEver: (bool)row[1],
-                touches: (bool)row[2], daily: (bool)row[3], content: Shared.Value);
+                touches: (bool)row[2], daily: (bool)row[3]);
             live.Play(4000);
             all.AddRange(live.Recordings);
         }

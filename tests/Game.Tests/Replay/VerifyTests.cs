@@ -12,10 +12,9 @@ using Spindrome.Game.Session;
 [Collection("global")]
 public class VerifyTests
 {
-    private static readonly Lazy<GameBoot.Content> Shared = new(GameBoot.Build);
     private static readonly Lazy<List<RecordedRun>> Runs = new(() =>
     {
-        var live = new LiveSession(11, content: Shared.Value);
+        var live = new LiveSession(11);
         live.Play(2500);
         return live.Recordings.Where(r => r.Start.Kind == RunKind.Normal).ToList();
     });
