@@ -306,6 +306,14 @@ public sealed class UiSystem
         return Vector2.Transform(r.Min + r.Size * 0.5f, r.ToCanvas) * k;
     }
 
+    /// <summary>Forgets the presses in progress and the keyboard focus, as a fresh world starts: a recorded run begins
+    /// with none of the screen before it.</summary>
+    public void ForgetInput()
+    {
+        _pressed.Clear();
+        Focus.Reset();
+    }
+
     // A touch clicks the control it began on when it ends over the same control.
     internal void ProcessTouches(Input input)
     {

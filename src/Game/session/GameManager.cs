@@ -445,8 +445,9 @@ public class GameManager : Component
     }
 
     /// <summary>The start of a recorded run, the same live and in a replay: what the screen before it left behind goes
-    /// (the title, the last run's level and car), the tuning is the recorded one, the random generators restart from
-    /// the run's seed, and a fresh first level (or the gold level) is built. Called at the top of a frame.</summary>
+    /// (the title, the last run's level and car, presses and the keyboard focus), the tuning is the recorded one, the
+    /// random generators restart from the run's seed, and a fresh first level (or the gold level) is built. Called at
+    /// the top of a frame.</summary>
     public void BeginRecordedRun(RunStart start)
     {
         _runPending = false;
@@ -470,6 +471,7 @@ public class GameManager : Component
         if (selectedLevel != null) World.DestroyImmediate(selectedLevel.SceneObject);
         selectedLevel = null;
         scoreInterval = 0.1f;
+        World.Ui.ForgetInput();
         World.ReseedRandom(start.Seed);
         if (start.Kind == RunKind.Gold)
         {
