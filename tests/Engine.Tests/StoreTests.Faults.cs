@@ -194,11 +194,41 @@ public sealed partial class StoreTests
         }
     }
 
+    [Theory]
+    // An older or hand-edited store: a number written as a text, or with a fraction, is still the player's number.
+    [InlineData("'100'", 100)]
+    [InlineData("' 100 '", 100)]
+    [InlineData("'-7'", -7)]
+    [InlineData("'100.0'", 100)]
+    [InlineData("'2.5e2'", 250)]
+    [InlineData("100.0", 100)]
+    [InlineData("99.9", 99)]
+    // No number at all, or none that fits: the default.
+    [InlineData("'twelve'", -1)]
+    [InlineData("''", -1)]
+    [InlineData("'NaN'", -1)]
+    [InlineData("'99999999999'", -1)]
+    [InlineData("x'3130'", -1)]
+    public void ANumberStoredAsATextOrWithAFractionReadsAsThatNumber(string stored, int expected)
+    {
+        WriteRealStore(keys: 1);
+        Sql($"UPDATE settings SET value = {stored} WHERE key = 'coins'");
+        using (var store = OpenSqlite())
+        {
+            Assert.Equal(expected, store.GetInt("coins", -1));
+            // A run's coins go on top of it, as they would on top of a stored integer.
+            store.SetInt("coins", store.GetInt("coins", -1) + 5);
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(expected + 5, reopened.GetInt("coins"));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.db.corrupt-*"));
+    }
+
     [Fact]
     public void AValueOfTheWrongKindCostsOnlyItsKey()
     {
         WriteRealStore(keys: 10);
-        Sql("INSERT INTO settings (key, value) VALUES ('real', 1.5), ('blob', x'00ff'), ('big', 1099511627776), " +
+        Sql("INSERT INTO settings (key, value) VALUES ('real', 1e300), ('blob', x'00ff'), ('big', 1099511627776), " +
             "('small', -1099511627776), ('coinText', 'twelve')");
 
         using var store = OpenSqlite();

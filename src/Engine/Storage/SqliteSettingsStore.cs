@@ -224,7 +224,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         lock (_gate)
         {
             var value = _cache.GetInt(key, defaultValue, out var otherKind);
-            if (otherKind) OddKind(key, "a text where a number is read");
+            if (otherKind) OddKind(key, "a text that is no number");
             return value;
         }
     }
