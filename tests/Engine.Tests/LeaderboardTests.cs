@@ -51,6 +51,37 @@ public sealed class LeaderboardTests : IDisposable
         }
     }
 
+    [Theory]
+    // Our mark on the file, but tables our rows cannot go into: not ours.
+    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, name TEXT, points INTEGER)", true)]
+    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, score INTEGER NOT NULL)", true)]
+    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, board TEXT, score INTEGER, player TEXT NOT NULL)", true)]
+    [InlineData("CREATE TABLE t (board, score); CREATE VIEW scores AS SELECT rowid AS id, '' AS time, board, score FROM t", true)]
+    // A column more that a row may leave empty takes our rows: kept.
+    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, board TEXT NOT NULL, score INTEGER NOT NULL, note TEXT)", false)]
+    public void AFileMarkedOursWhoseTablesDoNotMatchIsMovedAsideAndTheScoresKept(string schema, bool movedAside)
+    {
+        var path = Path.Combine(_dir, LocalLeaderboard.FileName);
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"PRAGMA application_id = {SqliteEventWriter.ApplicationId}; PRAGMA user_version = {SqliteEventWriter.SchemaVersion}; {schema}";
+            cmd.ExecuteNonQuery();
+        }
+        using (var board = Open()) board.Submit("HighscoreLeaderboard", 42);
+        using (var again = Open())
+        {
+            // Every later score lands, this run's and the next's.
+            Assert.Equal(42, Assert.Single(again.Top("HighscoreLeaderboard", 10)).Score);
+            again.Submit("HighscoreLeaderboard", 43);
+        }
+        using (var third = Open()) Assert.Equal(new long[] { 43, 42 }, third.Top("HighscoreLeaderboard", 10).Select(e => e.Score));
+        Assert.Equal(movedAside ? 1 : 0, Directory.GetFiles(_dir, LocalLeaderboard.FileName + ".unreadable-*").Length);
+        Assert.Equal(movedAside ? 1 : 0, _log.Recent.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log.Recent, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void InitialisationCompletesOnTheMainLoopAndAnEditedRowCostsOnlyItself()
     {
