@@ -30,15 +30,15 @@ internal sealed class PlatformServices : IDisposable
     public LocalLeaderboard Leaderboard { get; }
     public IRemoteConfig Remote { get; }
 
+    /// <summary>The services' settings are set on the world separately (<see cref="WaitForSettings"/>), once the window
+    /// is up: their file is read on a worker meanwhile.</summary>
     public static PlatformServices Register(World world, Log log, string dataDir, string? remoteConfig, AdMode ads)
     {
-        var settings = LoadSettings(Path.Combine(AppContext.BaseDirectory, SettingsFileName), Environment.GetEnvironmentVariable, log);
         var s = new PlatformServices(
             new LocalAdService(ads, AdManager.RewardedPlacement, log, PreloadSeconds, VideoSeconds),
             new LocalStatistics(dataDir, log),
             new LocalLeaderboard(dataDir, log),
             remoteConfig is null ? new EmptyRemoteConfig() : new LocalRemoteConfig(remoteConfig, dataDir, log));
-        world.Services.Set(settings);
         world.Services.Set<IAdService>(s.Ads);
         world.Services.Set<IBuiltInStatistics>(s.Statistics);
         world.Services.Set<IEventLogStatistics>(s.Statistics);
@@ -67,23 +67,48 @@ internal sealed class PlatformServices : IDisposable
         report["leaderboardSubmissions"] = Leaderboard.Submissions;
     }
 
-    /// <summary>String settings from a JSON object in a file, then from the environment (SPINDROME_ + the key in
-    /// capitals with '_' between words). A missing file is fine; a bad one is logged and ignored.</summary>
-    public static ServiceSettings LoadSettings(string path, Func<string, string?> environment, Log log)
+    /// <summary>The settings file's cap: a few identifiers and keys.</summary>
+    public const int MaxSettingsBytes = 64 * 1024;
+    /// <summary>How long the first scene waits for the settings file before the services start without it.</summary>
+    public static readonly TimeSpan SettingsWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Reads services.json beside the executable on a worker, so a slow or planted file never holds up the window.</summary>
+    public static Task<ServiceSettings> StartLoadingSettings(Log log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        return Task.Run(() => LoadSettings(path, Environment.GetEnvironmentVariable, log));
+    }
+
+    /// <summary>The settings read by <see cref="StartLoadingSettings"/>, waited for at most <see cref="SettingsWait"/>;
+    /// after that the services start with the environment's settings alone.</summary>
+    public static ServiceSettings WaitForSettings(Task<ServiceSettings> loading, Log log)
+    {
+        if (loading.Wait(SettingsWait)) return loading.Result;
+        log.Warn($"{SettingsFileName} was not read within {SettingsWait.TotalSeconds:0} s; the services start without its settings");
+        return LoadSettings(null, Environment.GetEnvironmentVariable, log);
+    }
+
+    /// <summary>String settings from a JSON object in a file (when <paramref name="path"/> is given), then from the
+    /// environment (SPINDROME_ + the key in capitals with '_' between words). A missing file is fine; a bad one (not
+    /// JSON, not a regular file, too big) is logged and ignored. Blocks on the disk: call it on a worker.</summary>
+    public static ServiceSettings LoadSettings(string? path, Func<string, string?> environment, Log log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(path))
+        if (path is not null)
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxSettingsBytes));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
             }
+            catch (FileNotFoundException)
+            {
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log.Warn($"{path} could not be read ({e.Message}); the services start without their settings");
+                log.Warn($"{Path.GetFileName(path)} could not be read ({e.Message}); the services start without their settings");
             }
         }
         foreach (var key in new[] { ServiceSettingKeys.EventLogApiKey, ServiceSettingKeys.AdsGameId })

@@ -45,9 +45,11 @@ public static class Program
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        // The game's content is built on worker threads, and the store opens on one, while the window opens.
+        // The game's content is built on worker threads, and the store opens and the services' settings are read on
+        // others, while the window opens.
         var content = GameBoot.StartBuilding();
         start.OpenStoreInBackground();
+        var serviceSettings = PlatformServices.StartLoadingSettings(log);
         var store = start.Store;
         try
         {
@@ -96,6 +98,7 @@ public static class Program
 
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
+                world.Services.Set(PlatformServices.WaitForSettings(serviceSettings, log));
                 LoadFirstScene(world, log, content);
                 var run = host.Run(world);
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
