@@ -97,7 +97,8 @@ internal static class CommandLine
         }
         lines.Add("");
         lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
-        lines.Add("             3 the game is already running with this data directory");
+        lines.Add("             3 the game is already running with this data directory, 4 the game stopped on an unexpected");
+        lines.Add("             error (its crash report is in the data directory's crashes folder)");
         return string.Join(Environment.NewLine, lines);
     }
 

@@ -49,13 +49,17 @@ internal sealed class PlatformServices : IDisposable
     }
 
     /// <summary>A developer's check of the crash reports: SPINDROME_CRASH_AT_FRAME=N throws an unhandled
-    /// exception after frame N.</summary>
-    public long CrashAtFrame { get; init; } = long.TryParse(Environment.GetEnvironmentVariable("SPINDROME_CRASH_AT_FRAME"), out var n) && n > 0 ? n : 0;
+    /// exception after frame N, in the main loop or (SPINDROME_CRASH_ON_THREAD=1) on a thread of its own.</summary>
+    private long _crashAtFrame = long.TryParse(Environment.GetEnvironmentVariable("SPINDROME_CRASH_AT_FRAME"), out var n) && n > 0 ? n : 0;
+    private readonly bool _crashOnThread = Environment.GetEnvironmentVariable("SPINDROME_CRASH_ON_THREAD") == "1";
 
     public void AfterStep(World world)
     {
-        if (CrashAtFrame > 0 && world.Time.FrameCount >= CrashAtFrame)
-            throw new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {world.Time.FrameCount}");
+        if (_crashAtFrame <= 0 || world.Time.FrameCount < _crashAtFrame) return;
+        var crash = new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {world.Time.FrameCount}");
+        if (!_crashOnThread) throw crash;
+        _crashAtFrame = 0;
+        new Thread(() => throw crash) { IsBackground = true, Name = "crash on purpose" }.Start();
     }
 
     /// <summary>The services' figures for the --stats report.</summary>

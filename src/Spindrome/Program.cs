@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        s_mainThread = Environment.CurrentManagedThreadId;
         LaunchOptions options;
         try
         {
@@ -29,8 +30,45 @@ public static class Program
             Console.WriteLine(CommandLine.Usage());
             return ExitCode.Done;
         }
-        return Run(options);
+        int code = Run(options);
+        if (s_failedElsewhere) code = ExitCode.Crashed;
+        s_closed.Set();
+        return code;
     }
+
+    // Another thread's failure, once reported: the run ends as after a quit and the process with ExitCode.Crashed.
+    private static volatile bool s_failedElsewhere;
+    private static readonly ManualResetEventSlim s_closed = new();
+    private static int s_mainThread;
+
+    /// <summary>What follows an unhandled exception of another thread, after the statistics have reported it: the main
+    /// loop stops after its frame and closes the store and the lock, then the process ends with the crash's code rather
+    /// than the runtime's abort.</summary>
+    private static void EndAfterCrashReport(DesktopHost host, Exception? e, string? report)
+    {
+        SayCrashed(e, report);
+        s_failedElsewhere = true;
+        if (Environment.CurrentManagedThreadId != s_mainThread)
+        {
+            host.RequestQuit();
+            s_closed.Wait(TimeSpan.FromSeconds(10));
+        }
+        Environment.Exit(ExitCode.Crashed);
+    }
+
+    /// <summary>A failure of the main loop: reported like an unhandled one (when the game turned crash reports on), then
+    /// the caller's usings close the services, the store and the lock in their usual order.</summary>
+    private static int Crashed(PlatformServices platform, Log log, Exception e)
+    {
+        string? report = platform.Statistics.CrashReporting ? platform.Statistics.ReportUnhandled(e) : null;
+        if (report is null) log.Error($"unhandled exception: {e}");
+        SayCrashed(e, report);
+        return ExitCode.Crashed;
+    }
+
+    private static void SayCrashed(Exception? e, string? report) =>
+        Console.Error.WriteLine($"Spindrome: stopped on an unexpected error ({e?.GetType().Name}: {e?.Message})"
+            + (report is null ? "; see the log" : $"; crash report {report}"));
 
     private static int Run(LaunchOptions options)
     {
@@ -96,11 +134,21 @@ public static class Program
                     host.RequestQuit();
                 }
 
+                platform.Statistics.CrashReported += (e, report) => EndAfterCrashReport(host, e, report);
+
                 world.Screen.Width = options.Width;
                 world.Screen.Height = options.Height;
                 world.Services.Set(PlatformServices.WaitForSettings(serviceSettings, log));
-                LoadFirstScene(world, log, content);
-                var run = host.Run(world);
+                HostRunResult run;
+                try
+                {
+                    LoadFirstScene(world, log, content);
+                    run = host.Run(world);
+                }
+                catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+                {
+                    return Crashed(platform, log, e);
+                }
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
                 if (options.Stats != null)
                 {
