@@ -65,14 +65,18 @@ public sealed class DisplayCheck : IDisposable
 {
     private IntPtr _connection;
 
-    internal DisplayCheck(IntPtr connection, string? problem)
+    internal DisplayCheck(IntPtr connection, string? problem, (int Width, int Height)? screen = null)
     {
         _connection = connection;
         Problem = problem;
+        Screen = screen;
     }
 
     /// <summary>Why no window can open here, or null.</summary>
     public string? Problem { get; }
+
+    /// <summary>The size of the display's screen, when it could be asked before the window opens.</summary>
+    public (int Width, int Height)? Screen { get; }
 
     public void Dispose()
     {
@@ -136,7 +140,8 @@ public sealed class DesktopHost : IDisposable
                 XCloseDisplay(handle);
                 return new DisplayCheck(IntPtr.Zero, $"the display {display} has no OpenGL (no GLX extension); the game needs OpenGL 3.3");
             }
-            return new DisplayCheck(handle, null);
+            int screen = XDefaultScreen(handle);
+            return new DisplayCheck(handle, null, (XDisplayWidth(handle, screen), XDisplayHeight(handle, screen)));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -153,8 +158,29 @@ public sealed class DesktopHost : IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern IntPtr glGetString(uint name);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(uint name, out int value);
+
+    /// <summary>The largest size of <paramref name="width"/> x <paramref name="height"/>'s shape within the limits (a
+    /// size within them is kept as it is).</summary>
+    internal static (int Width, int Height) Fit(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (width <= maxWidth && height <= maxHeight) return (width, height);
+        double scale = Math.Min(maxWidth / (double)width, maxHeight / (double)height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
 
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)
@@ -170,6 +196,9 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if (display.Problem != null) throw new HostUnavailableException(display.Problem);
+            // A window bigger than the screen would only cost memory (its buffers and render targets at that size).
+            if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
+                FitWindow(options, log, screenWidth, screenHeight, "the display");
             var host = new DesktopHost(options, log);
             try
             {
@@ -187,6 +216,9 @@ public sealed class DesktopHost : IDisposable
             display.Dispose();
         }
     }
+
+    /// <summary>The window's size in pixels as it opened (the asked size, fitted to the display and the driver).</summary>
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     /// <summary>Ends the frame loop after the current frame, as closing the window does; safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -209,6 +241,9 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         var (gl, glProblem) = CheckGl();
         if (glProblem != null) throw new HostUnavailableException(glProblem);
+        // The picture is drawn into textures of the window's size: the driver's largest is the limit too.
+        if (MaxTextureSize() is int largest && FitWindow(_options, _log, largest, largest, "what the graphics driver draws"))
+            Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
         Raylib_cs.Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -221,6 +256,33 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
         _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
+    }
+
+    /// <summary>Shrinks the asked window size to the limits, keeping its shape, and says so; true when it did.</summary>
+    private static bool FitWindow(HostOptions options, Log log, int maxWidth, int maxHeight, string what)
+    {
+        var (width, height) = Fit(options.Width, options.Height, maxWidth, maxHeight);
+        if ((width, height) == (options.Width, options.Height)) return false;
+        log.Warn($"host: a {options.Width}x{options.Height} window is larger than {what} ({maxWidth}x{maxHeight}); it opens at {width}x{height}");
+        (options.Width, options.Height) = (width, height);
+        return true;
+    }
+
+    // The smaller of the largest texture and the largest render buffer, or null where it cannot be asked.
+    private static int? MaxTextureSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            glGetIntegerv(0x0D33, out int texture); // GL_MAX_TEXTURE_SIZE
+            glGetIntegerv(0x84E8, out int buffer); // GL_MAX_RENDERBUFFER_SIZE
+            int largest = Math.Min(texture, buffer);
+            return largest > 0 ? largest : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     // A window can come up with no working context behind it (a broken driver); drawing into that would crash.

@@ -136,8 +136,7 @@ public static class Program
 
                 platform.Statistics.CrashReported += (e, report) => EndAfterCrashReport(host, e, report);
 
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
+                (world.Screen.Width, world.Screen.Height) = host.WindowSize;
                 world.Services.Set(PlatformServices.WaitForSettings(serviceSettings, log));
                 HostRunResult run;
                 try

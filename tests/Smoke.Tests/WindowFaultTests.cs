@@ -60,6 +60,22 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void AWindowLargerThanTheDisplayOpensFittedToItAndSaysSo()
+    {
+        // The test servers' screens are 1024x1024: a tall window keeps its shape.
+        using var x = XvfbDisplay.Private("-noreset");
+        x.Require();
+        var shot = Path.Combine(_dir, "fitted.png");
+        var run = SpindromeProcess.Run(["--size", "4000x8000", "--frames", "30", "--screenshot", shot, "--data-dir", Data, "--silent"], On(x));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var said = Assert.Single(run.Stderr.Split('\n'), l => l.Contains("larger than", StringComparison.Ordinal));
+        Assert.Contains("a 4000x8000 window is larger than the display (1024x1024); it opens at 512x1024", said);
+        var png = PngImage.Read(shot);
+        Assert.Equal((512, 1024), (png.Width, png.Height));
+    }
+
+    [SkippableFact]
     public void AnyFrameCountWorksAndAPoliteStopStillWritesTheStats()
     {
         var x = OwnOrShared();
