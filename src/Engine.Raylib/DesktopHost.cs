@@ -65,12 +65,19 @@ public sealed class DisplayCheck : IDisposable
 {
     private IntPtr _connection;
 
-    internal DisplayCheck(IntPtr connection, string? problem, (int Width, int Height)? screen = null)
+    private readonly Task<string?>? _glProbe;
+
+    internal DisplayCheck(IntPtr connection, string? problem, (int Width, int Height)? screen = null, Task<string?>? glProbe = null)
     {
         _connection = connection;
         Problem = problem;
         Screen = screen;
+        _glProbe = glProbe;
     }
+
+    /// <summary>Why the display's OpenGL cannot run the game, or null: asked on a worker from the check on, answered
+    /// (waited for) before the window opens.</summary>
+    internal string? GlProblem() => _glProbe?.GetAwaiter().GetResult();
 
     /// <summary>Why no window can open here, or null.</summary>
     public string? Problem { get; }
@@ -141,7 +148,16 @@ public sealed class DesktopHost : IDisposable
                 return new DisplayCheck(IntPtr.Zero, $"the display {display} has no OpenGL (no GLX extension); the game needs OpenGL 3.3");
             }
             int screen = XDefaultScreen(handle);
-            return new DisplayCheck(handle, null, (XDisplayWidth(handle, screen), XDisplayHeight(handle, screen)));
+            // Its own connection, off the main thread: starting the driver takes some 50 ms, which the start-up's other
+            // work hides.
+            var glProbe = Task.Run(() =>
+            {
+                var own = XOpenDisplay(display);
+                if (own == IntPtr.Zero) return null; // the window tries, as without the probe
+                try { return GlxProbe.CoreContextProblem(own, XDefaultScreen(own)) is { } why ? $"the game needs OpenGL 3.3, and the display {display} {why}" : null; }
+                finally { XCloseDisplay(own); }
+            });
+            return new DisplayCheck(handle, null, (XDisplayWidth(handle, screen), XDisplayHeight(handle, screen)), glProbe);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -195,7 +211,7 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(display);
         try
         {
-            if (display.Problem != null) throw new HostUnavailableException(display.Problem);
+            if ((display.Problem ?? display.GlProblem()) is { } problem) throw new HostUnavailableException(problem);
             // A window bigger than the screen would only cost memory (its buffers and render targets at that size).
             if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
                 FitWindow(options, log, screenWidth, screenHeight, "the display");

@@ -75,6 +75,26 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal((512, 1024), (png.Width, png.Height));
     }
 
+    [SkippableTheory]
+    // Drivers that offer less than the renderer needs (Mesa told to), and the least they must offer.
+    [InlineData("2.1", 1)]
+    [InlineData("3.2", 1)]
+    [InlineData("3.3", 0)]
+    public void ADriverWithoutOpenGl33IsAOneLineErrorAndExitCode1(string version, int exitCode)
+    {
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
+        var env = On(x);
+        env["MESA_GL_VERSION_OVERRIDE"] = version;
+        var run = SpindromeProcess.Run(["--frames", "30", "--data-dir", Data, "--silent"], env);
+
+        Assert.True(run.ExitCode == exitCode, $"exit code {run.ExitCode}\n{run.Stderr}");
+        if (exitCode == 0) return;
+        var line = Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("Spindrome: ", StringComparison.Ordinal));
+        Assert.Contains("the game needs OpenGL 3.3", line);
+        Assert.Contains("offers no OpenGL 3.3 context", line);
+    }
+
     [SkippableFact]
     public void AnyFrameCountWorksAndAPoliteStopStillWritesTheStats()
     {
