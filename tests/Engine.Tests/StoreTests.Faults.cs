@@ -67,6 +67,81 @@ public sealed partial class StoreTests
         Assert.Equal(["warn", "info"], _log.Recent.Select(l => l[1..l.IndexOf(']')]));
     }
 
+    [Fact]
+    public void AValueSetWhileAWriteFailsWinsOverTheRetriedBatch()
+    {
+        WriteRealStore(keys: 1);
+        using var store = OpenSqlite();
+        using (Cause("write lock held elsewhere"))
+        {
+            store.SetInt("coins", 150);
+            Thread.Sleep(300); // the writer holds 150 now, waiting for the lock until it gives up
+            store.SetInt("coins", 170);
+            for (var guard = DateTime.UtcNow.AddSeconds(30); store.Trouble != StoreTrouble.Busy && DateTime.UtcNow < guard;) Thread.Sleep(20);
+            Assert.Equal(StoreTrouble.Busy, store.Trouble);
+        }
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(170, ReadOnDisk("coins"));
+    }
+
+    [SkippableFact]
+    public void AStoreFileMadeAnewWhileTheGamePlaysReceivesEveryKey()
+    {
+        WriteRealStore(keys: 10);
+        var lift = Cause("read-only file");
+        var store = SqliteSettingsStore.Open(DbPath, _log);
+        try
+        {
+            Assert.Equal(100, store.GetInt("coins"));
+            // The file goes (the player or a clean-up tool) and the game writes again: into a file made anew.
+            lift.Dispose();
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(DbPath + suffix);
+            store.SetInt("coins", 175);
+        }
+        finally
+        {
+            lift.Dispose();
+            (store as IDisposable)?.Dispose();
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(175, reopened.GetInt("coins"));
+        Assert.Equal(new string('v', 100), reopened.GetString("key 9"));
+    }
+
+    [Fact]
+    public void AStoreLockedByAnotherProgramAtStartIsReadAsItIsAndWrittenOnceFree()
+    {
+        WriteRealStore(keys: 10);
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using (var lockIt = holder.CreateCommand())
+            {
+                // Held until closed, readers included: another program's exclusive lock.
+                lockIt.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value WHERE key = 'coins'; COMMIT";
+                lockIt.ExecuteNonQuery();
+            }
+            var store = SqliteSettingsStore.Open(DbPath, _log);
+            try
+            {
+                // Read as it is, and the game plays on with it.
+                Assert.Equal(100, store.GetInt("coins", -1));
+                Assert.True(store.HasKey("key 9"));
+                store.SetInt("coins", 180);
+            }
+            finally
+            {
+                holder.Close();
+                (store as IDisposable)?.Dispose();
+            }
+        }
+        Assert.Single(_log.Recent, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("locked by another program", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.db.corrupt-*"));
+        using var reopened = OpenSqlite();
+        Assert.Equal(new string('v', 100), reopened.GetString("key 9"));
+        Assert.Equal(180, reopened.GetInt("coins"));
+    }
+
     private long ReadOnDisk(string key)
     {
         using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
