@@ -13,6 +13,13 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+    /// <summary>The window as it was left last time (read beforehand, off the main thread), or null. It is restored
+    /// unless <see cref="SizeGiven"/>; <see cref="Fullscreen"/> wins over its full-screen state.</summary>
+    public WindowState? SavedWindow { get; set; }
+    /// <summary><see cref="Width"/> and <see cref="Height"/> were asked for on the command line.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>Where the window's state is written when it changes and at exit; null keeps nothing.</summary>
+    public string? WindowStatePath { get; set; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int MaxFrames { get; set; }
     /// <summary>PNG written after the frame <see cref="ScreenshotAt"/> (1-based), or after the last frame when that is null.</summary>
@@ -20,6 +27,10 @@ public sealed class HostOptions
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
+    /// <summary>PNG files of the window icon in several sizes; the window manager picks the one it needs.</summary>
+    public IReadOnlyList<string> IconPaths { get; set; } = [];
+    /// <summary>Wait for the display's refresh before showing a frame (no tearing); the frame cap applies either way.</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Called every frame after the real input has been read and before the world steps (a bot's input).</summary>
     public Action<World>? BeforeStep { get; set; }
     /// <summary>Called every frame right after the world has stepped (observers of the game).</summary>
@@ -57,6 +68,11 @@ public sealed class HostRunResult
     public double WarmCpuSeconds { get; internal set; }
     /// <summary>From the process start to the first frame shown.</summary>
     public double FirstFrameSeconds { get; internal set; }
+    /// <summary>Whether the frames waited for the display's refresh (then the present phase holds that wait).</summary>
+    public bool VSync { get; internal set; }
+    /// <summary>The display's refresh rate at the end (0: not known), and the frame cap that followed from it.</summary>
+    public int RefreshHz { get; internal set; }
+    public int FrameCap { get; internal set; }
 }
 
 /// <summary>The display check's answer: why no window can open, or the connection to the X server that the check
@@ -112,16 +128,29 @@ public sealed class DesktopHost : IDisposable
     private readonly InputPump _input = new();
     private readonly RenderFrame _frame = new();
     private readonly DesktopFrameCapture _capture;
+    private readonly WindowKeeper _window;
     private bool _open;
     private volatile bool _quitRequested;
 
     /// <summary>Frames left out of the warm frame times.</summary>
     public const int WarmUpFrames = 120;
 
-    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; _capture = new DesktopFrameCapture(log); }
+    private DesktopHost(HostOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+        _capture = new DesktopFrameCapture(log);
+        _window = new WindowKeeper(options, log);
+    }
 
     /// <summary>Reads back the drawn window or a camera rendered off screen, for the world's services.</summary>
     public IFrameCapture Capture => _capture;
+
+    /// <summary>The window's full-screen state, for the game's settings.</summary>
+    public IWindowService Window => _window;
+
+    /// <summary>The window's size now (it may have been restored from the last run, or be full screen).</summary>
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     /// <summary>
     /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
@@ -189,15 +218,6 @@ public sealed class DesktopHost : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glGetIntegerv(uint name, out int value);
 
-    /// <summary>The largest size of <paramref name="width"/> x <paramref name="height"/>'s shape within the limits (a
-    /// size within them is kept as it is).</summary>
-    internal static (int Width, int Height) Fit(int width, int height, int maxWidth, int maxHeight)
-    {
-        if (width <= maxWidth && height <= maxHeight) return (width, height);
-        double scale = Math.Min(maxWidth / (double)width, maxHeight / (double)height);
-        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
-    }
-
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)
     {
@@ -212,12 +232,12 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if ((display.Problem ?? display.GlProblem()) is { } problem) throw new HostUnavailableException(problem);
-            // A window bigger than the screen would only cost memory (its buffers and render targets at that size).
-            if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
-                FitWindow(options, log, screenWidth, screenHeight, "the display");
             var host = new DesktopHost(options, log);
             try
             {
+                // A window bigger than the screen (asked or saved) would only cost memory: its buffers at that size.
+                if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
+                    host._window.Limit(screenWidth, screenHeight, "the display");
                 host.OpenWindow();
             }
             catch
@@ -233,9 +253,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The window's size in pixels as it opened (the asked size, fitted to the display and the driver).</summary>
-    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-
     /// <summary>Ends the frame loop after the current frame, as closing the window does; safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
@@ -243,10 +260,14 @@ public sealed class DesktopHost : IDisposable
     {
         // raylib's own log goes to ours, warnings and errors only.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High DPI: a window of the asked size in the desktop's units, drawn at the display's real pixels.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_window.OpensHidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         try
         {
-            Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            Raylib_cs.Raylib.InitWindow(Math.Max(64, _window.Width), Math.Max(64, _window.Height), _options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -258,30 +279,22 @@ public sealed class DesktopHost : IDisposable
         var (gl, glProblem) = CheckGl();
         if (glProblem != null) throw new HostUnavailableException(glProblem);
         // The picture is drawn into textures of the window's size: the driver's largest is the limit too.
-        if (MaxTextureSize() is int largest && FitWindow(_options, _log, largest, largest, "what the graphics driver draws"))
-            Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
-        Raylib_cs.Raylib.SetWindowMinSize(160, 240);
+        if (MaxTextureSize() is int largest && _window.Limit(largest, largest, "what the graphics driver draws"))
+            Raylib_cs.Raylib.SetWindowSize(_window.Width, _window.Height);
+        Raylib_cs.Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(0);
-        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _window.Place();
+        SetIcon();
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
         _pipeline = new FramePipeline();
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
-        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
-    }
-
-    /// <summary>Shrinks the asked window size to the limits, keeping its shape, and says so; true when it did.</summary>
-    private static bool FitWindow(HostOptions options, Log log, int maxWidth, int maxHeight, string what)
-    {
-        var (width, height) = Fit(options.Width, options.Height, maxWidth, maxHeight);
-        if ((width, height) == (options.Width, options.Height)) return false;
-        log.Warn($"host: a {options.Width}x{options.Height} window is larger than {what} ({maxWidth}x{maxHeight}); it opens at {width}x{height}");
-        (options.Width, options.Height) = (width, height);
-        return true;
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} pixels), "
+            + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
     }
 
     // The smaller of the largest texture and the largest render buffer, or null where it cannot be asked.
@@ -300,6 +313,27 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
     }
+
+    // The window manager's icon (title bar, task switcher); a missing or broken file costs only the icon.
+    private unsafe void SetIcon()
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var path in _options.IconPaths)
+        {
+            if (!File.Exists(path)) { _log.Warn($"host: the window icon {path} is missing"); continue; }
+            var image = Raylib_cs.Raylib.LoadImage(path);
+            if (image.Width == 0) { _log.Warn($"host: the window icon {path} could not be read"); continue; }
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* p = array) Raylib_cs.Raylib.SetWindowIcons(p, array.Length);
+        foreach (var image in array) Raylib_cs.Raylib.UnloadImage(image);
+    }
+
+    // The refresh rate of the display the window is on; 0 when the system does not say (some virtual displays).
+    private static int RefreshHz() => Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
 
     // A window can come up with no working context behind it (a broken driver); drawing into that would crash.
     private static (string? Version, string? Problem) CheckGl()
@@ -333,6 +367,8 @@ public sealed class DesktopHost : IDisposable
         var warmCpuStart = TimeSpan.Zero;
         // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
         bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
+        int refreshHz = RefreshHz();
+        result.VSync = _options.VSync;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -342,7 +378,7 @@ public sealed class DesktopHost : IDisposable
             // A window closed without a frame limit still gets its "last frame" screenshot.
             if (quitting && (_options.ScreenshotPath is null || _options.ScreenshotAt is not null || _options.MaxFrames > 0)) break;
 
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            _window.Frame(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
             bool focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
             // A window that never had focus (a bare X server) is not paused; one that loses it is.
             everFocused |= focused;
@@ -351,14 +387,18 @@ public sealed class DesktopHost : IDisposable
                 paused = !focused;
                 world.SetApplicationPaused(paused);
             }
-            int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+            // The world's screen is the window's real pixels: on a high-DPI display the picture and the UI are drawn at
+            // that resolution, and the pointer is counted in the same pixels.
+            int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
             world.Screen.Width = w;
             world.Screen.Height = h;
 
             long stepStart = Stopwatch.GetTimestamp();
             _input.Pump(world);
             _audio.Pump(world);
-            int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+            // The window may have moved to another display: its rate is read again now and then (a cheap query).
+            if (frame % 120 == 0 && frame > 0) refreshHz = RefreshHz();
+            int fps = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
             float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
             long botTicks = 0;
@@ -435,6 +475,8 @@ public sealed class DesktopHost : IDisposable
         }
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
+        result.RefreshHz = refreshHz;
+        result.FrameCap = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
         if (frame > DesktopHost.WarmUpFrames) result.WarmCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
         _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");
@@ -474,6 +516,7 @@ public sealed class DesktopHost : IDisposable
         _pipeline?.Dispose();
         _meshes?.Dispose();
         _renderer?.Dispose();
+        if (_open) _window.Close();
         if (_open) Raylib_cs.Raylib.CloseWindow();
         _open = false;
     }

@@ -18,13 +18,15 @@ internal sealed class LaunchOptions
     public bool Silent { get; set; }
     public Uri? ProbeUrl { get; set; }
     public string? RemoteConfig { get; set; }
+    public Uri? Server { get; set; }
     public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 }
 
-/// <summary>A bad command line: the message says what was wrong; the caller prints it with the usage and exits with 2.</summary>
+/// <summary>A bad command line: the message says what was wrong; the caller prints it on one line and exits with 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
@@ -51,16 +53,22 @@ internal static class CommandLine
         Autoplay.Option,
         new("--probe-url", "URL", "address the connectivity check asks (http or https)", (o, v) => o.ProbeUrl = ParseHttpUrl("--probe-url", v)),
         new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
+        new("--server", "URL", "the game server (http or https): global boards, statistics and settings", (o, v) => o.Server = ParseServer(v)),
         new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
+        new("--version", null, "print the version and the commit it was built from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
+        bool optionsEnded = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // Everything after "--" is an argument, never an option; the game takes none.
+            if (optionsEnded) throw new UsageException($"unexpected argument '{arg}'");
+            if (arg == "--") { optionsEnded = true; continue; }
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -89,7 +97,7 @@ internal static class CommandLine
 
     public static string Usage()
     {
-        var lines = new List<string> { "usage: Spindrome [options]", "", "options:" };
+        var lines = new List<string> { "usage: Spindrome [options] [--]", "", "options:" };
         foreach (var o in Options)
         {
             var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
@@ -100,6 +108,18 @@ internal static class CommandLine
         lines.Add("             3 the game is already running with this data directory, 4 the game stopped on an unexpected");
         lines.Add("             error (its crash report is in the data directory's crashes folder)");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>"Spindrome 1.2.0 (e0ce90a1b2)": the version of Directory.Build.props and the commit stamped in at build
+    /// time (the SDK appends it to the informational version as "+sha"), "unknown" when not built from git.</summary>
+    public static string VersionLine(string? informationalVersion)
+    {
+        var text = string.IsNullOrEmpty(informationalVersion) ? "0.0.0" : informationalVersion;
+        int plus = text.IndexOf('+');
+        string version = plus < 0 ? text : text[..plus];
+        string commit = plus < 0 || plus == text.Length - 1 ? "unknown" : text[(plus + 1)..];
+        if (commit.Length > 10 && commit.All(char.IsAsciiHexDigit)) commit = commit[..10];
+        return $"Spindrome {version} ({commit})";
     }
 
     private static int ParseInt(string name, string v, int min)
@@ -119,6 +139,10 @@ internal static class CommandLine
             return uri;
         throw new UsageException($"{name} needs an http or https address, not '{v}'");
     }
+
+    private static Uri ParseServer(string v) =>
+        Engine.ServerClient.TryParseAddress(v, out var address) ? address
+            : throw new UsageException($"--server needs an http or https address without a query, such as http://127.0.0.1:8080, not '{v}'");
 
     private static string ParseConfigSource(string v)
     {

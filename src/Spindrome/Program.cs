@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
@@ -14,6 +15,8 @@ public static class Program
     public static int Main(string[] args)
     {
         s_mainThread = Environment.CurrentManagedThreadId;
+        // The Windows build has no console of its own; started from one, it answers there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
         try
         {
@@ -21,9 +24,14 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Spindrome: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage());
+            Console.Error.WriteLine($"Spindrome: {e.Message} (try --help)");
             return ExitCode.BadCommandLine;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine(typeof(Program).Assembly
+                .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion));
+            return ExitCode.Done;
         }
         if (options.Help)
         {
@@ -77,14 +85,17 @@ public static class Program
         if (start is null) return refused;
         var dataDir = start.DataDir;
         var log = start.Log;
+        // The window's last size and place are read on a worker while the rest gets ready.
+        var windowFile = Path.Combine(dataDir, WindowStateFile.FileName);
+        var savedWindow = Task.Run(() => WindowStateFile.Load(windowFile, log.Warn));
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        // The game's content is built on worker threads, and the store opens and the services' settings are read on
-        // others, while the window opens.
+        // The game's content is built on worker threads, and the store opens and services.json is read on others, while
+        // the window opens.
         var content = GameBoot.StartBuilding();
         start.OpenStoreInBackground();
         var serviceSettings = PlatformServices.StartLoadingSettings(log);
@@ -96,7 +107,7 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, serviceSettings, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
@@ -109,10 +120,16 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     Fullscreen = options.Fullscreen,
+                    SizeGiven = options.Extra.ContainsKey("--size"),
+                    SavedWindow = Saved(savedWindow, log),
+                    WindowStatePath = windowFile,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
+                    // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
+                    VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
                     BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
@@ -124,6 +141,7 @@ public static class Program
             using (host)
             {
                 world.Services.Set(host.Capture);
+                world.Services.Set(host.Window);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -137,7 +155,6 @@ public static class Program
                 platform.Statistics.CrashReported += (e, report) => EndAfterCrashReport(host, e, report);
 
                 (world.Screen.Width, world.Screen.Height) = host.WindowSize;
-                world.Services.Set(PlatformServices.WaitForSettings(serviceSettings, log));
                 HostRunResult run;
                 try
                 {
@@ -167,6 +184,22 @@ public static class Program
             // Before the lock goes with the start-up: the last writes are made while no other copy can start.
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
+    /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    /// <summary>The saved window state once read; a disk that does not answer in time leaves the window as on a first run.</summary>
+    private static WindowState? Saved(Task<WindowState?> reading, Log log)
+    {
+        if (reading.Wait(TimeSpan.FromSeconds(1))) return reading.Result;
+        log.Warn("the window's saved state took too long to read; the window opens as it would the first time");
+        return null;
     }
 
     private static int NoWindow(Log log, string problem)

@@ -58,7 +58,7 @@ public sealed class LeaderboardTests : IDisposable
     [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, board TEXT, score INTEGER, player TEXT NOT NULL)", true)]
     [InlineData("CREATE TABLE t (board, score); CREATE VIEW scores AS SELECT rowid AS id, '' AS time, board, score FROM t", true)]
     // A column more that a row may leave empty takes our rows: kept.
-    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, board TEXT NOT NULL, score INTEGER NOT NULL, note TEXT)", false)]
+    [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, uuid TEXT, sent INTEGER NOT NULL DEFAULT 0, board TEXT NOT NULL, score INTEGER NOT NULL, note TEXT)", false)]
     public void AFileMarkedOursWhoseTablesDoNotMatchIsMovedAsideAndTheScoresKept(string schema, bool movedAside)
     {
         var path = Path.Combine(_dir, LocalLeaderboard.FileName);

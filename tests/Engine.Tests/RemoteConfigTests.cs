@@ -198,7 +198,8 @@ public sealed class RemoteConfigTests : IDisposable
             $"HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{Padded(LocalRemoteConfig.MaxBytes + 1).Replace("40", "41")}",
         });
         using var server = new TinyServer(answers);
-        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromMilliseconds(500));
+        // Long enough that a loaded machine still answers the first two in time.
+        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromSeconds(2));
 
         FetchAndWait(rc);
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
@@ -206,7 +207,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(_log.Contains("HTTP 503"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
         FetchAndWait(rc);
-        Assert.True(_log.Contains("did not answer within 0.5 s"));
+        Assert.True(_log.Contains("did not answer within 2 s"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
         for (int i = 0; i < 2; i++)
         {
@@ -215,6 +216,32 @@ public sealed class RemoteConfigTests : IDisposable
             Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
         }
         Assert.Equal(2, _log.Recent.Count(l => l.Contains("using the copy saved", StringComparison.Ordinal) && l.Contains("buffer", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheServersSettingsAreAskedAgainWithTheirETagAndANotModifiedKeepsThem()
+    {
+        using var server = new Online.ContractServer().Start();
+        server.Config = "{\"IceSize\": 40}";
+        var source = new Uri(server.Address, "v1/config").AbsoluteUri;
+        var rc = new LocalRemoteConfig(source, _dir, _log);
+        FetchAndWait(rc);
+        FetchAndWait(rc);
+        Assert.Equal(40, rc.GetInt("IceSize", 25));
+        // A new copy of the game starts from the saved copy's ETag too.
+        var next = new LocalRemoteConfig(source, _dir, _log);
+        FetchAndWait(next);
+        Assert.Equal(40, next.GetInt("IceSize", 25));
+        server.Config = "{\"IceSize\": 55}";
+        FetchAndWait(next);
+        Assert.Equal(55, next.GetInt("IceSize", 25));
+
+        var asks = server.Requests.Select(r => r.Header("if-none-match")).ToList();
+        Assert.Null(asks[0]);
+        Assert.NotNull(asks[1]);
+        Assert.Equal(asks[1], asks[2]);
+        Assert.Equal(asks[1], asks[3]); // the old ETag, answered with the new settings
+        Assert.Equal(2, _log.Recent.Count(l => l.Contains("unchanged at " + source, StringComparison.Ordinal)));
     }
 
     /// <summary>Answers each connection with the next canned response (null: holds it open without a word).</summary>

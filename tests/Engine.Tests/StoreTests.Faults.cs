@@ -249,6 +249,9 @@ public sealed partial class StoreTests
                 troubled.SetInt("coins", 175);
                 troubled.SetString("big", new string('x', 64 * 1024)); // cannot fit while the disk is full
                 Assert.Empty(Directory.GetFileSystemEntries(mount, "settings.db.corrupt-*"));
+                // The store writes on its own thread: on a busy machine it may not have met the full disk yet, and
+                // making room first would let the write through.
+                Assert.True(SpinWait.SpinUntil(() => _log.Contains("disk is full"), TimeSpan.FromSeconds(10)), "the store never met the full disk");
                 File.Delete(filler);
             }
             finally

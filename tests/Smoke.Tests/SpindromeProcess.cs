@@ -8,12 +8,16 @@ internal static class SpindromeProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    // tests/Smoke.Tests/bin/CONFIG/TFM/ -> the repository root is five levels up.
+    private static DirectoryInfo Here => new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+
+    public static string RepositoryRoot() => Here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
     public static string DllPath()
     {
-        // tests/Smoke.Tests/bin/CONFIG/TFM/ -> the repository root is five levels up.
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var here = Here;
         string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var root = RepositoryRoot();
         foreach (var c in new[] { config, "Release", "Debug" })
         {
             var dll = Path.Combine(root, "src", "Spindrome", "bin", c, tfm, "Spindrome.dll");

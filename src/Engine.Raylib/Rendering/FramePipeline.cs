@@ -61,6 +61,21 @@ internal sealed unsafe class FramePipeline : IDisposable
             Raylib_cs.Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         }
         Raylib_cs.Raylib.BeginDrawing();
+        UseWindowPixels();
+    }
+
+    // Drawing to the window counts its real pixels, top-left origin, on every system: raylib's own set-up scales from
+    // the desktop's units on a high-DPI display (a matrix here, a viewport on macOS), which would draw the picture at
+    // the smaller size and scale it up, blurred.
+    private void UseWindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, WindowWidth, WindowHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, WindowWidth, WindowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Clears the window when there is no scene to draw this frame.</summary>
@@ -70,6 +85,8 @@ internal sealed unsafe class FramePipeline : IDisposable
     public void CompositeScene()
     {
         if (!_offscreen) return;
+        // Leaving the scene's texture put raylib's window set-up back.
+        UseWindowPixels();
         if (_postOn)
         {
             float a = _aberration, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;

@@ -15,11 +15,22 @@ public sealed class GameTime
     public double UnscaledTime { get; private set; }
     /// <summary>Frames stepped so far.</summary>
     public long FrameCount { get; private set; }
-    /// <summary>Frame rate the host aims for.</summary>
+    /// <summary>Frame rate the game asks for, counted as on a 60 Hz display: the host runs 60 at the display's own
+    /// refresh rate and 30 at half of it (see <see cref="FrameCap"/>).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The frames per second a host aims for when the game asks for <paramref name="targetFrameRate"/> on a
+    /// display refreshing <paramref name="refreshHz"/> times a second (0 or nonsense: unknown, taken as 60 Hz).
+    /// Never faster than the display.</summary>
+    public static int FrameCap(int targetFrameRate, int refreshHz)
+    {
+        int display = refreshHz is > 0 and <= 1000 ? refreshHz : 60;
+        int target = targetFrameRate > 0 ? Math.Min(targetFrameRate, 60) : 60;
+        return Math.Max(1, (int)Math.Round(display * target / 60.0));
+    }
+
     /// <summary>True while a step runs (between Advance and EndFrame).</summary>
-    internal bool InFrame { get; private set; }
+    public bool InFrame { get; private set; }
 
     internal void Advance(float unscaledDt)
     {

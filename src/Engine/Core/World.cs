@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -80,6 +81,7 @@ public sealed class World
         int posted = _posted.Count;
         while (posted-- > 0 && _posted.TryDequeue(out var action)) Guard(action, "main-loop callback");
         Ui.ProcessTouches(Input);
+        Ui.Focus.Step(Input, Time.UnscaledTime);
         RunStarts();
         RunList(_updaters, ref _updateSnapshot, ref _updateCount, ref _updatersDirty, late: false);
         Sequences.Run(endOfFrame: false);
@@ -227,15 +229,18 @@ public sealed class World
 
     private void RegisterComponent(Component c)
     {
-        var (upd, late) = Overrides.GetOrAdd(c.GetType(), static t => (Overrides_(t, "Update"), Overrides_(t, "LateUpdate")));
+        var type = c.GetType();
+        if (!Overrides.TryGetValue(type, out var hooks)) Overrides[type] = hooks = (Overrides_(type, "Update"), Overrides_(type, "LateUpdate"));
+        var (upd, late) = hooks;
         if (upd) { _updaters.Add(c); _updatersDirty = true; }
         if (late) { _lateUpdaters.Add(c); _lateDirty = true; }
         foreach (var r in _registries.Values) r.Offer(c);
     }
 
-    private static bool Overrides_(Type t, string method)
+    // The hooks are protected, and an override keeps that: non-public methods are all there is to look at.
+    private static bool Overrides_([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

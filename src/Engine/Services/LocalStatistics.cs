@@ -27,6 +27,17 @@ public sealed partial class LocalStatistics : IBuiltInStatistics, IEventLogStati
         new("design_ad_events", "session TEXT", "action TEXT", "ad_type TEXT", "sdk TEXT", "placement TEXT", "duration_ms INTEGER"),
     };
 
+    /// <summary>How each table's rows go to the game server: its service and form, and where the event's name is.</summary>
+    public static readonly EventUpload[] Uploads =
+    {
+        new(Tables[BuiltInCustom], "builtin", "custom", NameColumn: "name"),
+        new(Tables[BuiltInAdStart], "builtin", "ad_start", Name: "ad_start"),
+        new(Tables[EventLogEvents], "eventlog", "event", NameColumn: "name"),
+        new(Tables[EventLogCrashes], "eventlog", "crash", Name: "crash"),
+        new(Tables[DesignEvents], "design", "design", NameColumn: "event_id"),
+        new(Tables[DesignAds], "design", "ad", Name: "ad"),
+    };
+
     private readonly SqliteEventWriter _writer;
     private readonly Log _log;
     private readonly string _crashFolder;

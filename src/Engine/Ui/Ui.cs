@@ -205,9 +205,12 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, Component?> _pressed = new();
 
-    internal UiSystem(World world) { _world = world; }
+    internal UiSystem(World world) { _world = world; Focus = new UiFocus(world, this); }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Keyboard and gamepad focus over the canvases' buttons and toggles.</summary>
+    public UiFocus Focus { get; }
 
     internal void Register(Canvas c) { _canvases.Add(c); _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -230,8 +233,14 @@ public sealed class UiSystem
         if (o == canvas.SceneObject) return new UiRect(Vector2.Zero, canvasSize, Matrix3x2.Identity);
         var parent = o.Parent;
         UiRect p = parent is null ? new UiRect(Vector2.Zero, canvasSize, Matrix3x2.Identity) : Layout(parent, canvas, canvasSize);
+        return Place(o, p);
+    }
+
+    /// <summary>An object's rectangle inside its parent's; an object without a rectangle of its own takes its parent's.</summary>
+    internal static UiRect Place(SceneObject o, in UiRect p)
+    {
         var rt = o.GetComponent<RectTransform>();
-        if (rt is null) return p with { };
+        if (rt is null) return p;
         var aMin = p.Min + rt.AnchorMin * p.Size;
         var aMax = p.Min + rt.AnchorMax * p.Size;
         var size = aMax - aMin + rt.SizeDelta;

@@ -85,6 +85,9 @@ public static class LootBoxContent
         var play = RoundButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
             Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
         box.playButton = play.SceneObject;
+        play.SceneObject.AddComponent<FocusDefault>();
+        // Space takes the play button once a prize shows, whatever has the focus.
+        canvas.AddComponent(new FocusClaims { Keys = new[] { KeyNames.Space } });
 
         box.doubleButton = PillButton(canvas, "CheapDrawButton", Placement.At(bottom, new Vector2(0, 420), new Vector2(720, 140)),
             Placement.At(Column, new Vector2(ColumnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));

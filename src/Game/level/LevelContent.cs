@@ -47,6 +47,9 @@ public static partial class LevelContent
     /// <summary>The stretch of road a middle region scatters over, and the tutorial's (at half the spacing).</summary>
     public const float MiddleScatterLength = RegionLength - 4f, TutorialScatterLength = 32f;
 
+    /// <summary>The levels of a run in their order (the gold level is apart): the ones a remote setting may size.</summary>
+    public static IReadOnlyList<string> RunLevelNames { get; } = [Themes.Farm.Name, Themes.Desert.Name, Themes.Ice.Name, Themes.City.Name];
+
     public static LevelSet Build(Cars cars)
     {
         var shared = new SharedTemplates(cars);

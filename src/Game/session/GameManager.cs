@@ -38,6 +38,9 @@ public class GameManager : Component
     public int coinCount;
     public int chickenInGauge;
     public float scoreInterval = 0.1f;
+    /// <summary>Seconds of game time per point in the power mode, the fastest the score grows (the server's
+    /// plausibility rule is derived from it).</summary>
+    public const float ScoreIntervalPower = 0.05f;
     public bool firstGame = true;
     public bool firstGameEver = true;
     public int loopNumber;
@@ -62,6 +65,8 @@ public class GameManager : Component
     AudioSource? _source;
     DelayHandler? _delayHandler;
     bool _showedHighPop;
+    // Game time when the run started: a paused run's time does not count.
+    double _runStartedAt;
     readonly WaitSeconds _scoreWait = new(0.1f);
     readonly List<SceneObject> _found = new();
     readonly List<LowPassFilter> _filters = new();
@@ -208,7 +213,12 @@ public class GameManager : Component
         StartSequence(ComputeScore(), ScoreTaskName);
         uiGM.pauseButton?.SetActive(true);
         inRun = true;
+        _runStartedAt = World.Time.Time;
+        ScoreManager.RunStarted();
     }
+
+    /// <summary>A car is on the road and not wrecked: a run or the gold level is being driven.</summary>
+    public bool IsDriving => player is { IsDestroyed: false } p && p.GetComponent<PlayerController>() is { isDead: false };
 
     public void SpawnPlayer()
     {
@@ -302,6 +312,7 @@ public class GameManager : Component
         inRun = false;
         AnalyticsHandler.ReportScoreAtEnd(score);
         AnalyticsHandler.ReportCoinsInRun(coinsInRun);
+        ScoreManager.RunEnded(score, TimeSpan.FromSeconds(World.Time.Time - _runStartedAt), loopNumber * levels.Count + levelIndex + 1, coinsInRun);
         scoreInterval = 0.1f;
         coinsInRun = 0;
         firstGameEver = intToBool(Store.GetInt("first_ever", 1));

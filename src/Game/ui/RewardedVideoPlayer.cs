@@ -89,6 +89,8 @@ public class RewardedVideoPlayer : Component, IAdSurface
     {
         var p = _playback;
         if (p is null || _paused) return;
+        // Back leaves the video as its close control does.
+        if (MenuKeys.Back(Input)) { Close(); return; }
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         Animate(dt);
         p.Advance(dt);

@@ -13,8 +13,8 @@ public static partial class UiContent
     private static readonly Color ChestWood = Color.Hex("#a0552a");
     private static readonly Color CarRed = Color.Hex("#e63946");
 
-    /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas.</summary>
-    public const float LeaderboardPanelHeight = 1300f;
+    /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas (taller with a shared board's tabs).</summary>
+    public const float LeaderboardPanelHeight = LeaderboardPanel.LocalHeight;
 
     /// <summary>The leaderboard button's handlers (its own, which does nothing, then the panel) and the panel,
     /// a modal card like the settings panel.</summary>
@@ -26,7 +26,7 @@ public static partial class UiContent
         Img(backdrop, Navy.WithAlpha(0.72f)).BlocksInput = true;
         var card = Node(backdrop, "Panel", Centre, Vector2.Zero, new Vector2(900, LeaderboardPanelHeight));
         Img(card, Cream, radius: 64f);
-        card.AddComponent(new FitToCanvas { designHeight = LeaderboardPanelHeight + 80f });
+        var fit = card.AddComponent(new FitToCanvas { designHeight = LeaderboardPanelHeight + 80f });
 
         var trophy = Node(card, "Trophy", Top, new Vector2(-300, -95), new Vector2(90, 90));
         Img(trophy, Amber, "trophy");
@@ -42,8 +42,9 @@ public static partial class UiContent
         var rows = new LeaderboardRow[LeaderboardPanel.Shown];
         for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(list, i, rows.Length);
 
-        var empty = Node(card, "Empty", Centre, new Vector2(0, 20), new Vector2(720, 200));
+        var empty = Node(list, "Empty", Centre, new Vector2(0, 10), new Vector2(720, 200));
         Localised(empty, "leaderboard_empty", 50, Color.Hex("#5a5f7a")).Outline = false;
+        BuildSharedBoard(card, board);
 
         var close = Node(card, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
         Img(close, Pink, radius: 64f);
@@ -52,15 +53,106 @@ public static partial class UiContent
         Localised(closeText, "settings_close", 56, Color.White);
 
         board.panel = backdrop;
+        board.card = card.GetComponent<RectTransform>();
+        board.fit = fit;
+        board.localList = lrt;
+        board.subtitle = subtitle;
         board.rows = rows;
         board.emptyText = empty;
         board.closeButton = close.AddComponent<Button>();
+        close.AddComponent<FocusDefault>();
 
         var button = ui.leaderboardButton.GetComponent<Button>()!;
         var script = ui.leaderboardButton.AddComponent<LeaderboardScript>();
         button.AddListener(script.OnLeaderboardButtonPress);
         button.AddListener(board.Open);
         return board;
+    }
+
+    /// <summary>The parts the panel shows only with a board many players share: the two tabs, and the Everyone tab's
+    /// name entry, top ten and the rows around the player's own. Placed from the card's top for its taller height.</summary>
+    private static void BuildSharedBoard(SceneObject card, LeaderboardPanel board)
+    {
+        var grey = Color.Hex("#5a5f7a");
+        var tabs = Node(card, "Tabs", Top, new Vector2(0, -205), new Vector2(800, 96));
+        (board.everyoneTab, board.everyoneTabText) = TabButton(tabs, "EveryoneTab", -202f, "leaderboard_tab_everyone");
+        (board.computerTab, board.computerTabText) = TabButton(tabs, "ComputerTab", 202f, "leaderboard_tab_computer");
+        tabs.SetActive(false);
+
+        var everyone = Stretch(card, "Everyone");
+        var nameRow = Node(everyone, "NameRow", Top, new Vector2(0, -305), new Vector2(820, 84));
+        var label = Node(nameRow, "Label", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(250, 70), new Vector2(0f, 0.5f));
+        var labelText = Localised(label, "leaderboard_your_name", 38, grey, TextAlign.Left);
+        labelText.Outline = false;
+        labelText.ShrinkToFit = true;
+        var pill = Node(nameRow, "NameButton", new Vector2(0f, 0.5f), new Vector2(260, 0), new Vector2(460, 80), new Vector2(0f, 0.5f));
+        Img(pill, Violet.WithAlpha(0.12f), radius: 40f);
+        var nameText = FillLabel(pill, "Text", 40, Navy, margin: new Vector2(40, 0));
+        nameText.Outline = false;
+        nameText.ShrinkToFit = true;
+        var ok = Node(nameRow, "Ok", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(80, 80));
+        Img(ok, Mint, "circle");
+        Img(Node(ok, "Icon", Centre, Vector2.Zero, new Vector2(44, 44)), Color.White, "check");
+        ok.SetActive(false);
+        var note = Node(everyone, "NameNote", Top, new Vector2(0, -370), new Vector2(800, 40));
+        var noteText = Label(note, "", 30, Pink);
+        noteText.Outline = false;
+        note.SetActive(false);
+
+        var status = Node(everyone, "Status", Top, new Vector2(0, -305), new Vector2(800, 80));
+        var statusText = Label(status, "", 40, grey);
+        statusText.Outline = false;
+        statusText.ShrinkToFit = true;
+
+        var top = new GlobalRow[LeaderboardPanel.Shown];
+        for (int i = 0; i < top.Length; i++) top[i] = GlobalLine(everyone, "Top" + (i + 1), -425f - 76f * i);
+        var gap = Node(everyone, "Gap", Top, new Vector2(0, -1170), new Vector2(200, 40));
+        Label(gap, "• • •", 32, grey).Outline = false;
+        gap.SetActive(false);
+        var around = new GlobalRow[2 * LeaderboardPanel.AroundEach + 1];
+        for (int i = 0; i < around.Length; i++) around[i] = GlobalLine(everyone, "Around" + (i + 1), -1215f - 76f * i);
+        everyone.SetActive(false);
+
+        board.tabs = tabs;
+        board.everyone = everyone;
+        board.nameRow = nameRow;
+        board.nameButton = pill.AddComponent<Button>();
+        board.nameText = nameText;
+        board.nameOk = ok.AddComponent<Button>();
+        board.nameNote = noteText;
+        board.status = statusText;
+        board.topRows = top;
+        board.aroundGap = gap;
+        board.aroundRows = around;
+    }
+
+    private static (Button, Text) TabButton(SceneObject tabs, string name, float x, string key)
+    {
+        var tab = Node(tabs, name, Centre, new Vector2(x, 0), new Vector2(390, 96));
+        Img(tab, Violet.WithAlpha(0.12f), radius: 48f);
+        var text = FillLabel(tab, "Text", 42, Violet, key, margin: new Vector2(30, 0));
+        text.Outline = false;
+        text.ShrinkToFit = true;
+        return (tab.AddComponent<Button>(), text);
+    }
+
+    private static GlobalRow GlobalLine(SceneObject parent, string name, float y)
+    {
+        var row = Node(parent, name, Top, new Vector2(0, y), new Vector2(820, 68));
+        var background = Img(row, LeaderboardPanel.RowColor, radius: 24f);
+        var rank = Node(row, "Rank", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 60));
+        var rankText = Label(rank, "", 38, Violet);
+        rankText.Outline = false;
+        rankText.ShrinkToFit = true;
+        var player = Node(row, "Name", new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(440, 60), new Vector2(0f, 0.5f));
+        var nameText = Label(player, "", 38, Navy, TextAlign.Left);
+        nameText.Outline = false;
+        nameText.ShrinkToFit = true;
+        var score = Node(row, "Score", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(230, 60), new Vector2(1f, 0.5f));
+        var scoreText = Label(score, "", 42, Navy, TextAlign.Right);
+        scoreText.Outline = false;
+        row.SetActive(false);
+        return new GlobalRow { root = row, background = background, rank = rankText, name = nameText, score = scoreText };
     }
 
     private static LeaderboardRow LeaderboardLine(SceneObject list, int index, int count)

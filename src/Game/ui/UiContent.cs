@@ -307,6 +307,8 @@ public static partial class UiContent
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
         retry.AddComponent<Button>().AddListener(gm.ButtonStart);
+        // The title's and the end screen's first confirm plays.
+        retry.AddComponent<FocusDefault>();
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
@@ -354,10 +356,11 @@ public static partial class UiContent
         var component = new Settings
         {
             mainLight = mainLight,
-            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 300, offIcon: "sound-off"),
-            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "shadows", 150),
-            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "graphics", 0),
-            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "battery", -150),
+            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 330, offIcon: "sound-off"),
+            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "shadows", 195),
+            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "graphics", 60),
+            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "battery", -75),
+            fullscreenToggle = SwitchRow(panel, "FullscreenToggle", "settings_fullscreen", "fullscreen", -210),
         };
         holder.AddComponent(component);
 
@@ -370,6 +373,7 @@ public static partial class UiContent
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
         close.AddComponent<Button>().AddListener(closer.DeactivateComponent);
+        close.AddComponent<FocusDefault>();
         settings.SetActive(false);
         return settings;
     }
@@ -397,7 +401,7 @@ public static partial class UiContent
     /// <summary>A quiet text link on the settings panel, under the switches.</summary>
     private static void LinkButton(SceneObject panel, string name, float x, string key, Action onClick)
     {
-        var link = Node(panel, name, Centre, new Vector2(x, -290), new Vector2(340, 90));
+        var link = Node(panel, name, Centre, new Vector2(x, -335), new Vector2(340, 90));
         Img(link, Violet.WithAlpha(0.12f), radius: 45f);
         var text = link.CreateChild("Text");
         text.AddComponent<RectTransform>().Stretch();
@@ -438,6 +442,7 @@ public static partial class UiContent
         var text = Node(resume, "Text", Centre, new Vector2(40, 0), new Vector2(360, 120));
         Localised(text, "pause_resume", 60, Color.White);
         resume.AddComponent<Button>().AddListener(pause.ResumeGame);
+        resume.AddComponent<FocusDefault>();
 
         overlay.SetActive(false);
         pause.pauseMenuUI = overlay;

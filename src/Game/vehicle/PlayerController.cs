@@ -433,7 +433,7 @@ public class PlayerController : Component
         forceField.SetActive(true);
         forceField.Transform.TweenScale(2.7f, 0.3f).SetEase(Ease.OutBack);
         TweenSpeed(boostSpeed, 1f).SetEase(Ease.OutQuad);
-        if (gm != null) gm.scoreInterval = 0.05f;
+        if (gm != null) gm.scoreInterval = GameManager.ScoreIntervalPower;
         SetTrails(true, true);
         camera.Transform.ShakePosition(6f, 0.02f, 20, 90f, fadeOut: false);
         var volume = gm?.selectedLevel?.SceneObject.GetComponentInChildren<PostProcessVolume>();
