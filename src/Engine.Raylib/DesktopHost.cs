@@ -320,8 +320,12 @@ public sealed class DesktopHost : IDisposable
         var images = new List<Raylib_cs.Image>();
         foreach (var path in _options.IconPaths)
         {
-            if (!File.Exists(path)) { _log.Warn($"host: the window icon {path} is missing"); continue; }
-            var image = Raylib_cs.Raylib.LoadImage(path);
+            // A regular file of an icon's size: a pipe there would hold the window for ever.
+            byte[] png;
+            try { png = BoundedFile.ReadAllBytes(path, 4 << 20); }
+            catch (FileNotFoundException) { _log.Warn($"host: the window icon {path} is missing"); continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warn($"host: the window icon {path} could not be read ({e.Message})"); continue; }
+            var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
             if (image.Width == 0) { _log.Warn($"host: the window icon {path} could not be read"); continue; }
             Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             images.Add(image);

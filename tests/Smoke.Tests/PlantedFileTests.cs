@@ -30,10 +30,12 @@ public sealed class PlantedFileTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [SkippableTheory]
-    // Beside the executable: read before the first scene, the settings while the window opens.
+    // Beside the executable: the settings and the table read on workers, the font and the icons while the window opens.
     [InlineData("services.json is a pipe", "services.json could not be read")]
     [InlineData("services.json is a link to the zero device", "services.json could not be read")]
     [InlineData("the language table is a pipe", "localisation table")]
+    [InlineData("the font is a pipe", "ui: the font")]
+    [InlineData("a window icon is a pipe", "host: the window icon")]
     // Named on the command line.
     [InlineData("the remote settings are the zero device", "remote configuration: /dev/zero could not be read")]
     public void APlantedFileNeitherHangsTheGameNorFillsItsMemory(string planted, string line)
@@ -50,6 +52,8 @@ public sealed class PlantedFileTests : IClassFixture<XvfbDisplay>, IDisposable
             case "services.json is a pipe": Pipe(Path.Combine(folder, "services.json")); break;
             case "services.json is a link to the zero device": LinkToZeroDevice(Path.Combine(folder, "services.json")); break;
             case "the language table is a pipe": Pipe(Path.Combine(folder, "content", "localisation.csv")); break;
+            case "the font is a pipe": Pipe(Path.Combine(folder, "fonts", "Quicksand-Bold.ttf")); break;
+            case "a window icon is a pipe": Pipe(Path.Combine(folder, "icons", "spindrome-32.png")); break;
             default: args.AddRange(["--remote-config", "/dev/zero"]); break;
         }
 
