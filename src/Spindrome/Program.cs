@@ -68,8 +68,9 @@ public static class Program
     /// the caller's usings close the services, the store and the lock in their usual order.</summary>
     private static int Crashed(PlatformServices platform, Log log, Exception e)
     {
-        string? report = platform.Statistics.CrashReporting ? platform.Statistics.ReportUnhandled(e) : null;
-        if (report is null) log.Error($"unhandled exception: {e}");
+        string? report = null;
+        if (platform.Statistics.CrashReporting) report = platform.Statistics.ReportUnhandled(e);
+        else log.Error($"unhandled exception: {e}");
         SayCrashed(e, report);
         return ExitCode.Crashed;
     }
