@@ -416,13 +416,8 @@ public class GameManager : Component
         uiGM.pauseButton?.SetActive(true);
     }
 
-    public float ComputeRadius(int loopNumber, int levelIndex)
-    {
-        float spacing = randomLevelRadiusOrigin - MathF.Sqrt(levelIndex) * randomLevelIndexCoef - randomLevelLoopCoef * loopNumber;
-        // Written as "not greater" so a NaN (a negative index) also falls to the floor.
-        if (!(spacing > randomLevelRadiusMin)) spacing = randomLevelRadiusMin;
-        return spacing;
-    }
+    public float ComputeRadius(int loopNumber, int levelIndex) =>
+        TuningRules.Spacing(randomLevelRadiusOrigin, randomLevelIndexCoef, randomLevelLoopCoef, randomLevelRadiusMin, loopNumber, levelIndex);
 
     public void LoadGoldLevel(int size)
     {
