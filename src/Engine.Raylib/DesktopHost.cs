@@ -81,14 +81,25 @@ public sealed class DisplayCheck : IDisposable
 {
     private IntPtr _connection;
 
-    internal DisplayCheck(IntPtr connection, string? problem)
+    private readonly Task<string?>? _glProbe;
+
+    internal DisplayCheck(IntPtr connection, string? problem, (int Width, int Height)? screen = null, Task<string?>? glProbe = null)
     {
         _connection = connection;
         Problem = problem;
+        Screen = screen;
+        _glProbe = glProbe;
     }
+
+    /// <summary>Why the display's OpenGL cannot run the game, or null: asked on a worker from the check on, answered
+    /// (waited for) before the window opens.</summary>
+    internal string? GlProblem() => _glProbe?.GetAwaiter().GetResult();
 
     /// <summary>Why no window can open here, or null.</summary>
     public string? Problem { get; }
+
+    /// <summary>The size of the display's screen, when it could be asked before the window opens.</summary>
+    public (int Width, int Height)? Screen { get; }
 
     public void Dispose()
     {
@@ -169,7 +180,17 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
                 XCloseDisplay(handle);
                 return new DisplayCheck(IntPtr.Zero, $"the display {display} has no OpenGL (no GLX extension); the game needs OpenGL 3.3");
             }
-            return new DisplayCheck(handle, null);
+            int screen = XDefaultScreen(handle);
+            // Its own connection, off the main thread: starting the driver takes some 50 ms, which the start-up's other
+            // work hides.
+            var glProbe = Task.Run(() =>
+            {
+                var own = XOpenDisplay(display);
+                if (own == IntPtr.Zero) return null; // the window tries, as without the probe
+                try { return GlxProbe.CoreContextProblem(own, XDefaultScreen(own)) is { } why ? $"the game needs OpenGL 3.3, and the display {display} {why}" : null; }
+                finally { XCloseDisplay(own); }
+            });
+            return new DisplayCheck(handle, null, (XDisplayWidth(handle, screen), XDisplayHeight(handle, screen)), glProbe);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -186,8 +207,20 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern IntPtr glGetString(uint name);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(uint name, out int value);
 
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)
@@ -202,10 +235,13 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
         ArgumentNullException.ThrowIfNull(display);
         try
         {
-            if (display.Problem != null) throw new HostUnavailableException(display.Problem);
+            if ((display.Problem ?? display.GlProblem()) is { } problem) throw new HostUnavailableException(problem);
             var host = new DesktopHost(options, log);
             try
             {
+                // A window bigger than the screen (asked or saved) would only cost memory: its buffers at that size.
+                if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
+                    host._window.Limit(screenWidth, screenHeight, "the display");
                 host.OpenWindow();
             }
             catch
@@ -249,6 +285,9 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
         _open = true;
         var (gl, glProblem) = CheckGl();
         if (glProblem != null) throw new HostUnavailableException(glProblem);
+        // The picture is drawn into textures of the window's size: the driver's largest is the limit too.
+        if (MaxTextureSize() is int largest && _window.Limit(largest, largest, "what the graphics driver draws"))
+            Raylib_cs.Raylib.SetWindowSize(_window.Width, _window.Height);
         Raylib_cs.Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -265,14 +304,35 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
             + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
     }
 
+    // The smaller of the largest texture and the largest render buffer, or null where it cannot be asked.
+    private static int? MaxTextureSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            glGetIntegerv(0x0D33, out int texture); // GL_MAX_TEXTURE_SIZE
+            glGetIntegerv(0x84E8, out int buffer); // GL_MAX_RENDERBUFFER_SIZE
+            int largest = Math.Min(texture, buffer);
+            return largest > 0 ? largest : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     // The window manager's icon (title bar, task switcher); a missing or broken file costs only the icon.
     private unsafe void SetIcon()
     {
         var images = new List<Raylib_cs.Image>();
         foreach (var path in _options.IconPaths)
         {
-            if (!File.Exists(path)) { _log.Warn($"host: the window icon {path} is missing"); continue; }
-            var image = Raylib_cs.Raylib.LoadImage(path);
+            // A regular file of an icon's size: a pipe there would hold the window for ever.
+            byte[] png;
+            try { png = BoundedFile.ReadAllBytes(path, 4 << 20); }
+            catch (FileNotFoundException) { _log.Warn($"host: the window icon {path} is missing"); continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warn($"host: the window icon {path} could not be read ({e.Message})"); continue; }
+            var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
             if (image.Width == 0) { _log.Warn($"host: the window icon {path} could not be read"); continue; }
             Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             images.Add(image);

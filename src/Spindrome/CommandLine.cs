@@ -45,7 +45,7 @@ internal static class CommandLine
     public static readonly List<Option> Options = new()
     {
         new("--data-dir", "DIR", "folder for settings, statistics, screenshots and the log", (o, v) => o.DataDir = ParseFolder("--data-dir", v)),
-        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
+        new("--size", "WxH", "window size in pixels (default 540x960; fitted to the display)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--seed", "N", "seed the random generator, for reproducible runs", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
         new("--lang", "en|fr|es", "language of the texts (default: the system's)", (o, v) => o.Language = ParseLanguage(v)),
@@ -114,7 +114,8 @@ internal static class CommandLine
         }
         lines.Add("");
         lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
-        lines.Add("             3 the game is already running with this data directory");
+        lines.Add("             3 the game is already running with this data directory, 4 the game stopped on an unexpected");
+        lines.Add("             error (its crash report is in the data directory's crashes folder)");
         lines.Add("  --verify:  0 the replay reaches its score (or --claim's), 1 it does not, 2 the file cannot be read");
         return string.Join(Environment.NewLine, lines);
     }
@@ -174,15 +175,18 @@ internal static class CommandLine
         _ => throw new UsageException($"--ads must be on, off or fail, not '{v}'"),
     };
 
+    // Wider than any desktop in use (8K is 7680x4320); the window is fitted to the real display once it is known.
+    private const int MaxWindowSide = 8192;
+
     private static (int, int) ParseSize(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 160 && h >= 160 && w <= 16384 && h <= 16384)
+            && w >= 160 && h >= 160 && w <= MaxWindowSide && h <= MaxWindowSide)
             return (w, h);
-        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each 160..16384, such as 540x960, not '{v}'");
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each 160..{MaxWindowSide}, such as 540x960, not '{v}'");
     }
 
     private static string ParseLanguage(string v)

@@ -37,10 +37,12 @@ internal sealed class PlatformServices : IDisposable
     public OnlineLeaderboard? Online { get; private init; }
     public EventUploader? Events { get; private init; }
 
+    /// <param name="settingsFile">services.json as <see cref="StartLoadingSettings"/> reads it on a worker.</param>
     /// <param name="server">--server's address, which wins over services.json's.</param>
-    public static PlatformServices Register(World world, Log log, string dataDir, string? remoteConfig, AdMode ads, Uri? server = null)
+    public static PlatformServices Register(World world, Log log, string dataDir, string? remoteConfig, AdMode ads, Task<ServiceSettings> settingsFile,
+        Uri? server = null)
     {
-        var settings = LoadSettings(Path.Combine(AppContext.BaseDirectory, SettingsFileName), Environment.GetEnvironmentVariable, log);
+        var settings = WaitForSettings(settingsFile, log);
         server ??= ServerFromSettings(settings, log);
         var statistics = new LocalStatistics(dataDir, log);
         var leaderboard = new LocalLeaderboard(dataDir, log);
@@ -87,13 +89,17 @@ internal sealed class PlatformServices : IDisposable
     }
 
     /// <summary>A developer's check of the crash reports: SPINDROME_CRASH_AT_FRAME=N throws an unhandled
-    /// exception after frame N.</summary>
-    public long CrashAtFrame { get; init; } = long.TryParse(Environment.GetEnvironmentVariable("SPINDROME_CRASH_AT_FRAME"), out var n) && n > 0 ? n : 0;
+    /// exception after frame N, in the main loop or (SPINDROME_CRASH_ON_THREAD=1) on a thread of its own.</summary>
+    private long _crashAtFrame = long.TryParse(Environment.GetEnvironmentVariable("SPINDROME_CRASH_AT_FRAME"), out var n) && n > 0 ? n : 0;
+    private readonly bool _crashOnThread = Environment.GetEnvironmentVariable("SPINDROME_CRASH_ON_THREAD") == "1";
 
     public void AfterStep(World world)
     {
-        if (CrashAtFrame > 0 && world.Time.FrameCount >= CrashAtFrame)
-            throw new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {world.Time.FrameCount}");
+        if (_crashAtFrame <= 0 || world.Time.FrameCount < _crashAtFrame) return;
+        var crash = new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {world.Time.FrameCount}");
+        if (!_crashOnThread) throw crash;
+        _crashAtFrame = 0;
+        new Thread(() => throw crash) { IsBackground = true, Name = "crash on purpose" }.Start();
     }
 
     /// <summary>The services' figures for the --stats report.</summary>
@@ -108,23 +114,48 @@ internal sealed class PlatformServices : IDisposable
         report["serverEventsSent"] = Events.Sent;
     }
 
-    /// <summary>String settings from a JSON object in a file, then from the environment (SPINDROME_ + the key in
-    /// capitals with '_' between words). A missing file is fine; a bad one is logged and ignored.</summary>
-    public static ServiceSettings LoadSettings(string path, Func<string, string?> environment, Log log)
+    /// <summary>The settings file's cap: a few identifiers and keys.</summary>
+    public const int MaxSettingsBytes = 64 * 1024;
+    /// <summary>How long the services wait for the settings file before they start without it.</summary>
+    public static readonly TimeSpan SettingsWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Reads services.json beside the executable on a worker, so a slow or planted file never holds up the window.</summary>
+    public static Task<ServiceSettings> StartLoadingSettings(Log log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        return Task.Run(() => LoadSettings(path, Environment.GetEnvironmentVariable, log));
+    }
+
+    /// <summary>The settings read by <see cref="StartLoadingSettings"/>, waited for at most <see cref="SettingsWait"/>;
+    /// after that the services start with the environment's settings alone.</summary>
+    public static ServiceSettings WaitForSettings(Task<ServiceSettings> loading, Log log)
+    {
+        if (loading.Wait(SettingsWait)) return loading.Result;
+        log.Warn($"{SettingsFileName} was not read within {SettingsWait.TotalSeconds:0} s; the services start without its settings");
+        return LoadSettings(null, Environment.GetEnvironmentVariable, log);
+    }
+
+    /// <summary>String settings from a JSON object in a file (when <paramref name="path"/> is given), then from the
+    /// environment (SPINDROME_ + the key in capitals with '_' between words). A missing file is fine; a bad one (not
+    /// JSON, not a regular file, too big) is logged and ignored. Blocks on the disk: call it on a worker.</summary>
+    public static ServiceSettings LoadSettings(string? path, Func<string, string?> environment, Log log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(path))
+        if (path is not null)
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxSettingsBytes));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
             }
+            catch (FileNotFoundException)
+            {
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log.Warn($"{path} could not be read ({e.Message}); the services start without their settings");
+                log.Warn($"{Path.GetFileName(path)} could not be read ({e.Message}); the services start without their settings");
             }
         }
         foreach (var key in new[] { ServiceSettingKeys.EventLogApiKey, ServiceSettingKeys.AdsGameId, ServiceSettingKeys.Server })

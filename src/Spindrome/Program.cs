@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        s_mainThread = Environment.CurrentManagedThreadId;
         // The Windows build has no console of its own; started from one, it answers there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
@@ -39,8 +40,46 @@ public static class Program
         }
         if (options.Verify is { } verify) return Replays.Verify(verify, options.Claim);
         if (options.Replay is { } replay) return Replays.Watch(replay, options);
-        return Run(options);
+        int code = Run(options);
+        if (s_failedElsewhere) code = ExitCode.Crashed;
+        s_closed.Set();
+        return code;
     }
+
+    // Another thread's failure, once reported: the run ends as after a quit and the process with ExitCode.Crashed.
+    private static volatile bool s_failedElsewhere;
+    private static readonly ManualResetEventSlim s_closed = new();
+    private static int s_mainThread;
+
+    /// <summary>What follows an unhandled exception of another thread, after the statistics have reported it: the main
+    /// loop stops after its frame and closes the store and the lock, then the process ends with the crash's code rather
+    /// than the runtime's abort.</summary>
+    private static void EndAfterCrashReport(DesktopHost host, Exception? e, string? report)
+    {
+        SayCrashed(e, report);
+        s_failedElsewhere = true;
+        if (Environment.CurrentManagedThreadId != s_mainThread)
+        {
+            host.RequestQuit();
+            s_closed.Wait(TimeSpan.FromSeconds(10));
+        }
+        Environment.Exit(ExitCode.Crashed);
+    }
+
+    /// <summary>A failure of the main loop: reported like an unhandled one (when the game turned crash reports on), then
+    /// the caller's usings close the services, the store and the lock in their usual order.</summary>
+    private static int Crashed(PlatformServices platform, Log log, Exception e)
+    {
+        string? report = null;
+        if (platform.Statistics.CrashReporting) report = platform.Statistics.ReportUnhandled(e);
+        else log.Error($"unhandled exception: {e}");
+        SayCrashed(e, report);
+        return ExitCode.Crashed;
+    }
+
+    private static void SayCrashed(Exception? e, string? report) =>
+        Console.Error.WriteLine($"Spindrome: stopped on an unexpected error ({e?.GetType().Name}: {e?.Message})"
+            + (report is null ? "; see the log" : $"; crash report {report}"));
 
     private static int Run(LaunchOptions options)
     {
@@ -58,9 +97,11 @@ public static class Program
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        // The game's content is built on worker threads, and the store opens on one, while the window opens.
+        // The game's content is built on worker threads, and the store opens and services.json is read on others, while
+        // the window opens.
         var content = GameBoot.StartBuilding();
         start.OpenStoreInBackground();
+        var serviceSettings = PlatformServices.StartLoadingSettings(log);
         var store = start.Store;
         try
         {
@@ -69,7 +110,7 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, options.Server);
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, serviceSettings, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
             var replays = new ReplayFolder(Path.Combine(dataDir, "replays"), log);
@@ -117,9 +158,19 @@ public static class Program
                     host.RequestQuit();
                 }
 
+                platform.Statistics.CrashReported += (e, report) => EndAfterCrashReport(host, e, report);
+
                 (world.Screen.Width, world.Screen.Height) = host.WindowSize;
-                LoadFirstScene(world, log, content);
-                var run = host.Run(world);
+                HostRunResult run;
+                try
+                {
+                    LoadFirstScene(world, log, content);
+                    run = host.Run(world);
+                }
+                catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+                {
+                    return Crashed(platform, log, e);
+                }
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
                 // The last run's recordings are written before the store and the lock go.
                 if (!replays.Flush(TimeSpan.FromSeconds(5))) log.Warn("replays: the last recordings were not all written in time");

@@ -53,6 +53,8 @@ public sealed class ConfigTests(ServerFixture server) : IClassFixture<ServerFixt
         { """{"DesertSize": 12.5}""", "DesertSize" },
         { """{"FarmSize": 1e12}""", "FarmSize" },
         { """{"randomIceOffset": [1]}""", "randomIceOffset" },
+        // Each fine alone; together levels no machine can play.
+        { """{"randomLevelRadiusMin": 0.05, "randomLevelRadiusOrigin": 0.05}""", "obstacles in a region of Farm (spacing 0.05), more than the 64" },
     };
 
     [Theory]

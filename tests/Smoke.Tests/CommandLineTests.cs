@@ -10,6 +10,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--size 540", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 20x20", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 16384x16384", "each 160..8192")] // beyond any display: refused before anything opens
     [InlineData("--lang de", "--lang must be en, fr or es")]
     [InlineData("--screenshot-at 5", "--screenshot-at needs --screenshot")]
     [InlineData("--frames 10 --screenshot a.png --screenshot-at 11", "after the last frame")]

@@ -51,6 +51,21 @@ internal sealed class WindowKeeper : IWindowService
 
     public bool Fullscreen => _wanted;
 
+    /// <summary>Before the window opens, and once the driver is known: a size larger than the limits (the screen, the
+    /// driver's largest texture) shrinks to them, said in one line; true when it did. A size asked for keeps its shape; a
+    /// saved one is cut to the limits as it is to a monitor (<see cref="WindowState.FitTo"/>).</summary>
+    public bool Limit(int maxWidth, int maxHeight, string what)
+    {
+        var (width, height) = (_state.Width, _state.Height);
+        if (width <= maxWidth && height <= maxHeight) return false;
+        double scale = Math.Min(maxWidth / (double)width, maxHeight / (double)height);
+        _state = _restore
+            ? _state with { Width = Math.Min(width, maxWidth), Height = Math.Min(height, maxHeight) }
+            : _state with { Width = Math.Max(1, (int)(width * scale)), Height = Math.Max(1, (int)(height * scale)) };
+        _log.Warn($"host: a {width}x{height} window is larger than {what} ({maxWidth}x{maxHeight}); it opens at {_state.Width}x{_state.Height}");
+        return true;
+    }
+
     public void SetFullscreen(bool on) => _wanted = on;
 
     /// <summary>Right after the window opened: onto a monitor there is now, at the saved place, then full screen if due.</summary>

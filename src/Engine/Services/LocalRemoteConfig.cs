@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Net.Http.Headers;
 using System.Text.Json;
 
@@ -17,6 +16,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     public const string CacheFileName = "remote-config.json";
     /// <summary>Anything bigger is not a configuration.</summary>
     public const int MaxBytes = 1 << 20;
+    /// <summary>The saved copy's cap: the values of a source within <see cref="MaxBytes"/>, laid out with room to spare.
+    /// A copy that would be bigger is not saved.</summary>
+    public const int MaxCopyBytes = 4 * MaxBytes;
 
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -174,12 +176,11 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         return (await response.Content.ReadAsStringAsync().ConfigureAwait(false), response.Headers.ETag?.ToString());
     }
 
+    // A regular file within the cap however it reports its length (a device reports 0), never a pipe.
     private string ReadFile()
     {
-        var info = new FileInfo(_file!);
-        if (!info.Exists) throw new FileNotFoundException("no such file");
-        if (info.Length > MaxBytes) throw new InvalidDataException($"{info.Length} bytes, more than {MaxBytes}");
-        return File.ReadAllText(_file!, Encoding.UTF8);
+        try { return BoundedFile.ReadAllText(_file!, MaxBytes); }
+        catch (FileNotFoundException) { throw new FileNotFoundException("no such file"); }
     }
 
     /// <summary>Reads a JSON object of keys; anything else is an error with its position.</summary>
@@ -244,6 +245,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 w.WritePropertyName("values");
                 doc.RootElement.WriteTo(w);
                 w.WriteEndObject();
+                w.Flush();
+                // Read back within its cap, or not kept at all.
+                if (stream.Length > MaxCopyBytes) throw new IOException($"it would take {stream.Length} bytes, more than {MaxCopyBytes}");
             }
             // Whole or not at all: a reader never sees half a copy.
             File.Move(temp, _cachePath, overwrite: true);
@@ -265,8 +269,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         etag = null;
         try
         {
-            if (!File.Exists(_cachePath)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(_cachePath, Encoding.UTF8), ParseOptions);
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(_cachePath, MaxCopyBytes), ParseOptions);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("source", out var src) || src.ValueKind != JsonValueKind.String || src.GetString() != Source
@@ -278,8 +281,13 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             foreach (var p in values.EnumerateObject()) result[p.Name] = p.Value.Clone();
             return result;
         }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
+            _log.Warn($"remote configuration: the saved copy {_cachePath} cannot be used ({e.Message})");
             return null;
         }
     }

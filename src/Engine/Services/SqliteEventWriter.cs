@@ -321,6 +321,8 @@ public sealed class SqliteEventWriter : IDisposable
         if (!fresh && applicationId != ApplicationId) throw new EventFileException($"another program's database (application id 0x{applicationId:X8})");
         if (!fresh && version > SchemaVersion) throw new EventFileException($"written by a newer version (schema {version})");
 
+        if (!fresh) CheckTables(version);
+
         Execute("PRAGMA journal_mode = WAL");
         Execute("PRAGMA synchronous = NORMAL");
         using (var t = connection.BeginTransaction())
@@ -352,6 +354,40 @@ public sealed class SqliteEventWriter : IDisposable
         }
         _onOpened?.Invoke(connection);
         lock (_gate) { _failureLogged = false; _open = true; _openFailed = false; }
+    }
+
+    /// <summary>Our mark on a file whose tables could not take our rows (other columns, a view in a table's place) does
+    /// not make it ours: every row would fail, so it goes aside like any other file that is not ours. A version-1 table
+    /// gains its upload columns afterwards.</summary>
+    private void CheckTables(int version)
+    {
+        foreach (var table in _tables)
+        {
+            using var kind = _connection!.CreateCommand();
+            kind.CommandText = "SELECT type FROM sqlite_schema WHERE name = $name COLLATE NOCASE";
+            kind.Parameters.AddWithValue("$name", table.Name);
+            var type = kind.ExecuteScalar() as string;
+            if (type is null) continue; // made below
+            if (type != "table") throw new EventFileException($"{table.Name} is a {type}, not a table");
+
+            var ours = new HashSet<string>(table.Columns.Select(c => c.Split(' ', 2)[0]).Append("id").Append("time"), StringComparer.OrdinalIgnoreCase);
+            if (version >= 2) ours.UnionWith(["uuid", "sent"]);
+            var found = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using var columns = _connection.CreateCommand();
+            columns.CommandText = "SELECT name, \"notnull\", dflt_value, pk FROM pragma_table_info($name)";
+            columns.Parameters.AddWithValue("$name", table.Name);
+            using var reader = columns.ExecuteReader();
+            while (reader.Read())
+            {
+                var name = reader.GetString(0);
+                found.Add(name);
+                // A column of its own that every row must fill: no row of ours could be added.
+                if (!ours.Contains(name) && reader.GetInt64(1) == 1 && reader.IsDBNull(2) && reader.GetInt64(3) == 0)
+                    throw new EventFileException($"its table {table.Name} has a column {name} that our rows do not fill");
+            }
+            var missing = ours.FirstOrDefault(c => !found.Contains(c));
+            if (missing is not null) throw new EventFileException($"its table {table.Name} has no column {missing}");
+        }
     }
 
     // A table of a version-1 file gains a uuid for each of its rows and a sent mark (nothing sent yet).

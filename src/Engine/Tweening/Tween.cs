@@ -33,7 +33,8 @@ public sealed class Tween
     internal IEngineObject? Owner;
     internal readonly TweenExtras Extras = new();
     internal readonly World World;
-    // Precomputed for the update: half the inverse duration (it walks pairs of loops) and when the tween ends.
+    // Precomputed for the update: half the inverse duration (it walks pairs of loops) and when the tween ends (within
+    // rounding).
     internal double HalfInverseDuration;
     internal double EndAt;
     internal double Elapsed;
@@ -95,8 +96,11 @@ public sealed class Tween
     {
         Duration = MathF.Max(0f, duration);
         HalfInverseDuration = Duration > 0f ? 0.5 / Duration : 0.0;
-        // A zero-length tween ends at its first update; an endless one never does.
-        EndAt = Duration <= 0f ? 0.0 : Loops > 0 ? Loops * (double)Duration : double.PositiveInfinity;
+        // A zero-length tween ends at its first update; an endless one never does. Frame times that add up to the end
+        // within rounding (six of 0.1 s for 0.6 s) reach it: left just short, the phase rounds to a whole loop and the
+        // tween would show its start for a frame.
+        double end = Duration <= 0f ? 0.0 : Loops > 0 ? Loops * (double)Duration : double.PositiveInfinity;
+        EndAt = double.IsInfinity(end) ? end : end - Math.Max(1e-6, end * 1e-6);
     }
 
     /// <summary>Runs on real time, independent of the time scale.</summary>
@@ -145,7 +149,7 @@ public sealed class Tween
     {
         if (!HasStart) ReadStart();
         double elapsed = Elapsed += dt;
-        // The end is decided exactly, from the time, so a long frame cannot overshoot it.
+        // The end is decided from the time, so a long frame cannot overshoot it.
         if (elapsed >= EndAt)
         {
             ApplyEnd(shakeRandom);

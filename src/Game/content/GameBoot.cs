@@ -42,9 +42,10 @@ public static class GameBoot
     }
 
     /// <summary>Builds the <see cref="Content"/> on worker threads: the sounds beside the templates, the levels side by
-    /// side. Pass the task to <see cref="Register(World, Task{Content})"/>.</summary>
+    /// side, and reads the language table. Pass the task to <see cref="Register(World, Task{Content})"/>.</summary>
     public static Task<Content> StartBuilding()
     {
+        LocalisationSystem.StartLoading();
         var music = Task.Run(SessionSounds.Music);
         var jingles = Task.Run(() => (SessionSounds.Whistle(), SessionSounds.EndTune()));
         return Task.Run(async () =>

@@ -526,13 +526,8 @@ public class GameManager : Component
         runGates++;
     }
 
-    public float ComputeRadius(int loopNumber, int levelIndex)
-    {
-        float spacing = randomLevelRadiusOrigin - MathF.Sqrt(levelIndex) * randomLevelIndexCoef - randomLevelLoopCoef * loopNumber;
-        // Written as "not greater" so a NaN (a negative index) also falls to the floor.
-        if (!(spacing > randomLevelRadiusMin)) spacing = randomLevelRadiusMin;
-        return spacing;
-    }
+    public float ComputeRadius(int loopNumber, int levelIndex) =>
+        TuningRules.Spacing(randomLevelRadiusOrigin, randomLevelIndexCoef, randomLevelLoopCoef, randomLevelRadiusMin, loopNumber, levelIndex);
 
     /// <summary>The gold level's ride (a watched video's reward, the free-coins bar): recorded like a run, from the top of
     /// the next frame.</summary>

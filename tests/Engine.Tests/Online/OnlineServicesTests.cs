@@ -242,10 +242,13 @@ public sealed class OnlineServicesTests : IDisposable
         Assert.True(server.WaitFor(x => x.Events.Count == 3));
 
         var batches = server.Requests.Where(r => r.Path == "/v1/events:batch").ToList();
-        Assert.Equal(2, batches.Count);
+        Assert.True(batches.Count >= 2, $"{batches.Count} batches");
         Assert.All(batches, b => Assert.Equal("gzip", b.Header("content-encoding")));
-        // The refused batch's rows were kept and went again no sooner than the server asked.
-        Assert.Equal(JsonNode.Parse(batches[0].Body)!.ToJsonString(), JsonNode.Parse(batches[1].Body)!.ToJsonString());
+        // The refused batch's rows were kept and went again no sooner than the server asked. The uploader may have
+        // woken before all three rows were written, so the second batch can carry more than the first.
+        static HashSet<string> Ids(string body) =>
+            JsonNode.Parse(body)!["events"]!.AsArray().Select(e => e!["id"]!.GetValue<string>()).ToHashSet();
+        Assert.Subset(Ids(batches[1].Body), Ids(batches[0].Body));
         Assert.True(batches[1].At - batches[0].At >= TimeSpan.FromSeconds(0.95), $"sent again after {(batches[1].At - batches[0].At).TotalSeconds:0.00} s");
         var ids = Rows(LocalStatistics.FileName, "SELECT uuid, sent FROM builtin_custom_events UNION ALL SELECT uuid, sent FROM design_ad_events UNION ALL SELECT uuid, sent FROM design_events");
         Assert.True(s.Until(() => Rows(LocalStatistics.FileName, "SELECT count(*) FROM design_events WHERE sent = 1")[0][0] is 1L));

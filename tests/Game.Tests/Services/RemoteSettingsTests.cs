@@ -88,6 +88,8 @@ public sealed class RemoteSettingsTests : IDisposable
         { "{ \"IceSize\": 2.5 }", "\"IceSize\" is 2.5" },
         { "{ \"randomLevelRadiusMin\": 0 }", "randomLevelRadiusMin 0 must be above 0; using 2.4" },
         { "{ \"randomLevelRadiusMin\": -1 }", "randomLevelRadiusMin -1 must be above 0; using 2.4" },
+        // Each key fine on its own; together levels of 2200 instances a frame and 1.5 GB, refused before a level is built.
+        { "{\"randomLevelRadiusMin\":0.05,\"randomLevelRadiusOrigin\":0.05}", "obstacles in a region of Farm (spacing 0.05), more than the 64 it can take; using their defaults" },
     };
 
     [Theory]

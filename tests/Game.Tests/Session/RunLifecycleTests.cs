@@ -145,6 +145,23 @@ public class RunLifecycleTests
     }
 
     [Fact]
+    public void ALowerRunAfterAHighOneLeavesTheBestAndTheBoardAtTheHighScore()
+    {
+        var f = new SessionFixture(s => s.SetInt("first_ever", 0));
+        var gm = f.Gm;
+        foreach (var final in new[] { 120, 60 })
+        {
+            f.StartRun();
+            gm.score = final;
+            f.Crash();
+            f.Step();
+        }
+        Assert.Equal(120, f.Store.GetInt("highscore"));
+        Assert.Equal(120, Assert.Single(f.Board.Top(ScoreManager.BoardId, 10)).Score);
+        Assert.False(gm.showingRate);
+    }
+
+    [Fact]
     public void ScoreEqualToTheBestIsNoNewBest()
     {
         var f = new SessionFixture(s => { s.SetInt("highscore", 57); s.SetInt("first_ever", 0); });
