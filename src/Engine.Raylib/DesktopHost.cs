@@ -115,7 +115,7 @@ public sealed class HostUnavailableException(string message) : Exception(message
 /// The desktop host: a resizable window running the engine's frame loop at its target frame rate, drawing the
 /// scene graph and the UI, feeding input and audio, and writing screenshots. The only place that talks to raylib.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IWorldViewer
 {
     private readonly HostOptions _options;
     private readonly Log _log;
@@ -126,6 +126,10 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private AudioOutput? _audio;
     private readonly InputPump _input = new();
+    // A recording being watched, shown and stepped in the main world's place, and the keyboard it reads.
+    private IWorldView? _view;
+    private readonly Input _viewKeys = new();
+    private readonly FrameTimeQuantizer _frameTimes = new();
     private readonly RenderFrame _frame = new();
     private readonly DesktopFrameCapture _capture;
     private readonly WindowKeeper _window;
@@ -252,6 +256,9 @@ public sealed class DesktopHost : IDisposable
             display.Dispose();
         }
     }
+
+    /// <summary>Shows <paramref name="view"/> from the next frame until it says it is over; the main world waits.</summary>
+    public void Show(IWorldView view) => _view = view;
 
     /// <summary>Ends the frame loop after the current frame, as closing the window does; safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -398,29 +405,42 @@ public sealed class DesktopHost : IDisposable
             world.Screen.Height = h;
 
             long stepStart = Stopwatch.GetTimestamp();
-            _input.Pump(world);
-            _audio.Pump(world);
+            var view = _view;
+            var shown = view?.World ?? world;
+            if (view is null) _input.Pump(world);
+            else _input.Pump(_viewKeys);
+            _audio.Pump(shown);
             // The window may have moved to another display: its rate is read again now and then (a cheap query).
             if (frame % 120 == 0 && frame > 0) refreshHz = RefreshHz();
             int fps = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
-            float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            double measured = previousStart == 0 || fixedStep ? 1.0 / fps : Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
+            // A long hitch (a drag of the window, a breakpoint) must not throw the game forward; the time goes on the
+            // recordings' grid.
+            float dt = _frameTimes.Next(Math.Clamp(measured, 0.0, 0.1));
             long botTicks = 0;
-            if (_options.BeforeStep is { } beforeStep)
+            if (view is null)
             {
-                long b0 = Stopwatch.GetTimestamp();
-                beforeStep(world);
-                botTicks = Stopwatch.GetTimestamp() - b0;
-                result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+                if (_options.BeforeStep is { } beforeStep)
+                {
+                    long b0 = Stopwatch.GetTimestamp();
+                    beforeStep(world);
+                    botTicks = Stopwatch.GetTimestamp() - b0;
+                    result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+                }
+                world.Step(dt);
+                _options.AfterStep?.Invoke(world);
             }
-            // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
-            world.Step(Math.Clamp(dt, 0f, 0.1f));
-            _options.AfterStep?.Invoke(world);
+            else
+            {
+                _viewKeys.BeginFrame();
+                if (!view.Frame(dt, _viewKeys)) _view = null;
+            }
             frame++;
             long sceneStart = Stopwatch.GetTimestamp();
 
             if (recording is { } c && c.Frame == frame) _renderer!.Recording = _ui!.Recording = new FrameRecording();
-            _extractor!.Extract(world, _frame, frame);
+            _extractor!.Extract(shown, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
                 _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
             if (_frame.HasCamera)
@@ -430,7 +450,7 @@ public sealed class DesktopHost : IDisposable
             }
             else _pipeline.ClearWithoutScene();
             long uiStart = Stopwatch.GetTimestamp();
-            _ui!.Draw(world, w, h);
+            _ui!.Draw(shown, w, h);
             long uiEnd = Stopwatch.GetTimestamp();
             var load = _renderer!.LastLoad;
             _ui.AddLoad(ref load);

@@ -20,6 +20,10 @@ internal sealed class LaunchOptions
     public string? RemoteConfig { get; set; }
     public Uri? Server { get; set; }
     public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
+    /// <summary>A recording to watch in the window, or to check headlessly (with the score it is held to).</summary>
+    public string? Replay { get; set; }
+    public string? Verify { get; set; }
+    public int? Claim { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
@@ -55,6 +59,9 @@ internal static class CommandLine
         new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
         new("--server", "URL", "the game server (http or https): global boards, statistics and settings", (o, v) => o.Server = ParseServer(v)),
         new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
+        new("--replay", "FILE", "watch a recorded run in the window (Space pauses, Left/Right x1/x2/x4, Escape leaves)", (o, v) => o.Replay = v),
+        new("--verify", "FILE", "play a recorded run again without a window; prints one line of JSON", (o, v) => o.Verify = v),
+        new("--claim", "N", "with --verify: the score the run must reach (default: the one it recorded)", (o, v) => o.Claim = ParseInt("--claim", v, int.MinValue)),
         new("--version", null, "print the version and the commit it was built from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
@@ -92,6 +99,8 @@ internal static class CommandLine
         if (options.ScreenshotAt is int at && options.Screenshot is null) throw new UsageException("--screenshot-at needs --screenshot");
         if (options.ScreenshotAt is int a2 && options.Frames > 0 && a2 > options.Frames)
             throw new UsageException($"--screenshot-at {a2} is after the last frame (--frames {options.Frames})");
+        if (options.Claim is not null && options.Verify is null) throw new UsageException("--claim needs --verify");
+        if (options.Verify is not null && options.Replay is not null) throw new UsageException("--verify and --replay do not go together");
         return options;
     }
 
@@ -107,6 +116,7 @@ internal static class CommandLine
         lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
         lines.Add("             3 the game is already running with this data directory, 4 the game stopped on an unexpected");
         lines.Add("             error (its crash report is in the data directory's crashes folder)");
+        lines.Add("  --verify:  0 the replay reaches its score (or --claim's), 1 it does not, 2 the file cannot be read");
         return string.Join(Environment.NewLine, lines);
     }
 

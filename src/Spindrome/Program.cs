@@ -38,6 +38,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage());
             return ExitCode.Done;
         }
+        if (options.Verify is { } verify) return Replays.Verify(verify, options.Claim);
+        if (options.Replay is { } replay) return Replays.Watch(replay, options);
         int code = Run(options);
         if (s_failedElsewhere) code = ExitCode.Crashed;
         s_closed.Set();
@@ -111,6 +113,8 @@ public static class Program
             using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, serviceSettings, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
+            var replays = new ReplayFolder(Path.Combine(dataDir, "replays"), log);
+            world.Services.Set(replays);
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost host;
@@ -143,6 +147,7 @@ public static class Program
             {
                 world.Services.Set(host.Capture);
                 world.Services.Set(host.Window);
+                world.Services.Set<IWorldViewer>(host);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -167,6 +172,8 @@ public static class Program
                     return Crashed(platform, log, e);
                 }
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
+                // The last run's recordings are written before the store and the lock go.
+                if (!replays.Flush(TimeSpan.FromSeconds(5))) log.Warn("replays: the last recordings were not all written in time");
                 if (options.Stats != null)
                 {
                     platform.Publish(world.Report);

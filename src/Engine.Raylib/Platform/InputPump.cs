@@ -38,9 +38,10 @@ internal sealed class InputPump
         return list.ToArray();
     }
 
-    public void Pump(World world)
+    public void Pump(World world) => Pump(world.Input);
+
+    public void Pump(Input input)
     {
-        var input = world.Input;
         bool padLeft = false, padRight = false, padUp = false, padDown = false;
         bool pad = Raylib_cs.Raylib.IsGamepadAvailable(0);
         if (pad)

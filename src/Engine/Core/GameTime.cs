@@ -32,8 +32,14 @@ public sealed class GameTime
     /// <summary>True while a step runs (between Advance and EndFrame).</summary>
     public bool InFrame { get; private set; }
 
+    private ClockState _frameStart;
+
+    /// <summary>The clocks as they stood before the current step advanced them (between steps: as they stand now).</summary>
+    public ClockState FrameStart => InFrame ? _frameStart : new ClockState(Time, UnscaledTime, FrameCount, TimeScale);
+
     internal void Advance(float unscaledDt)
     {
+        _frameStart = new ClockState(Time, UnscaledTime, FrameCount, TimeScale);
         InFrame = true;
         if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
         UnscaledDeltaTime = unscaledDt;
@@ -43,18 +49,32 @@ public sealed class GameTime
     }
 
     internal void EndFrame() { FrameCount++; InFrame = false; }
+
+    /// <summary>Sets the clocks to where another world's stood (a replay takes up the recorded run's times, so every
+    /// wait of the run rounds as it did there).</summary>
+    public void Restore(ClockState state)
+    {
+        if (InFrame) throw new InvalidOperationException("the clocks cannot be set during a step");
+        (Time, UnscaledTime, FrameCount, TimeScale) = (state.Time, state.UnscaledTime, state.FrameCount, state.TimeScale);
+    }
 }
+
+/// <summary>A world's clocks at one moment: scaled and real seconds, frames stepped and the time scale.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, long FrameCount, float TimeScale);
 
 /// <summary>Source of the local date and time, injectable so tests can move it.</summary>
 public interface IClock
 {
     DateTime Now { get; }
+    /// <summary>The same moment in UTC (the daily run's day is the same everywhere).</summary>
+    DateTime UtcNow => Now.Kind == DateTimeKind.Utc ? Now : Now.ToUniversalTime();
 }
 
 /// <summary>The machine's local date and time.</summary>
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
 }
 
 /// <summary>A clock that only moves when told to.</summary>

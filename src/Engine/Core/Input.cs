@@ -25,6 +25,9 @@ public sealed class Input
     private readonly Dictionary<string, bool> _next = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (bool Held, bool Pressed)> _state = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();
+    // Each known key's held state this frame, in the order of _keys (what a recording compares frame to frame).
+    private bool[] _held = new bool[16];
+    private int _heldCount;
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _nextText = new();
@@ -84,16 +87,36 @@ public sealed class Input
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>Makes keys count as held since before the next step, so that step does not see them pressed (a replay
+    /// starting where keys were already down).</summary>
+    public void Prime(IEnumerable<string> heldKeys)
+    {
+        foreach (var k in heldKeys)
+        {
+            SetKey(k, true);
+            _state[k] = (true, false);
+        }
+    }
+
+    // The keys by name in the order they became known, and whether each is held this frame.
+    internal List<string> KeyNames => _keys;
+    internal ReadOnlySpan<bool> HeldKeys => _held.AsSpan(0, _heldCount);
+    internal List<Touch> FrameTouches => _touches;
+
     internal void BeginFrame()
     {
         MouseMoved = _nextMouseMoved;
         _nextMouseMoved = false;
-        foreach (var k in _keys)
+        if (_held.Length < _keys.Count) Array.Resize(ref _held, Math.Max(_keys.Count, _held.Length * 2));
+        for (int i = 0; i < _keys.Count; i++)
         {
+            var k = _keys[i];
             bool held = _next[k];
             bool was = _state.TryGetValue(k, out var s) && s.Held;
             _state[k] = (held, held && !was);
+            _held[i] = held;
         }
+        _heldCount = _keys.Count;
         TypedText = _nextText.Length == 0 ? "" : _nextText.ToString();
         _nextText.Clear();
         _touches.Clear();

@@ -294,7 +294,7 @@ public sealed class Backoff(TimeSpan first, TimeSpan cap, Random? random = null)
     public TimeSpan Failed(TimeSpan? retryAfter = null)
     {
         Failures++;
-        double ceiling = Math.Min(cap.TotalMilliseconds, first.TotalMilliseconds * Math.Pow(2, Math.Min(Failures - 1, 30)));
+        double ceiling = Math.Min(cap.TotalMilliseconds, first.TotalMilliseconds * DMath.Pow(2, Math.Min(Failures - 1, 30)));
         var wait = TimeSpan.FromMilliseconds(ceiling * (0.5 + 0.5 * _random.NextDouble()));
         if (retryAfter is { } asked)
         {

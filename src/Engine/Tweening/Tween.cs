@@ -231,8 +231,8 @@ public sealed class Tween
         switch (Kind)
         {
             case TweenKind.LocalPositionAxis: Target!.SetLocalPositionAxis(Axis, From.X + (To.X - From.X) * e); break;
-            case TweenKind.LocalPosition: Target!.LocalPosition = Vector3.Lerp(From, To, e); break;
-            case TweenKind.Scale: Target!.LocalScale = Vector3.Lerp(From, To, e); break;
+            case TweenKind.LocalPosition: Target!.LocalPosition = DMath.Lerp(From, To, e); break;
+            case TweenKind.Scale: Target!.LocalScale = DMath.Lerp(From, To, e); break;
             case TweenKind.ScaleAxis: Target!.SetLocalScaleAxis(Axis, From.X + (To.X - From.X) * e); break;
             case TweenKind.Float: SetFloat(From.X + (To.X - From.X) * e); break;
             case TweenKind.ImageFill: Img.FillAmount = From.X + (To.X - From.X) * e; break;
@@ -247,13 +247,13 @@ public sealed class Tween
         switch (Kind)
         {
             case TweenKind.TimeScale: World.Time.TimeScale = MathF.Max(0f, MathX.Lerp(From.X, To.X, e)); break;
-            case TweenKind.Position: Target!.Position = Vector3.Lerp(From, To, e); break;
+            case TweenKind.Position: Target!.Position = DMath.Lerp(From, To, e); break;
             case TweenKind.PositionAxis: Target!.Position = WithAxis(Target.Position, Axis, From.X + (To.X - From.X) * e); break;
             case TweenKind.Rotation: Target!.Rotation = MathX.SlerpUnclamped(QFrom, QTo, e); break;
             case TweenKind.LocalRotation: Target!.LocalRotation = MathX.SlerpUnclamped(QFrom, QTo, e); break;
             case TweenKind.RotateBy: Target!.Rotation = QFrom * MathX.Euler(To * e); break;
             case TweenKind.LocalRotateBy: Target!.LocalRotation = QFrom * MathX.Euler(To * e); break;
-            case TweenKind.Anchored: Rect.AnchoredPosition = Vector2.Lerp(new Vector2(From.X, From.Y), new Vector2(To.X, To.Y), e); break;
+            case TweenKind.Anchored: Rect.AnchoredPosition = DMath.Lerp(new Vector2(From.X, From.Y), new Vector2(To.X, To.Y), e); break;
             case TweenKind.AnchoredAxis:
             {
                 var p = Rect.AnchoredPosition;
@@ -301,7 +301,7 @@ public sealed class Tween
         float x = t * lobes;
         int lobe = Math.Min((int)x, lobes - 1);
         float amplitude = 1f - lobe / (float)lobes;
-        float wave = MathF.Sin(MathF.PI * x);
+        float wave = DMath.Sin(MathF.PI * x);
         // Odd lobes swing past the start; elasticity decides how far (0: not at all).
         if ((lobe & 1) == 1) wave *= Math.Clamp(Elasticity, 0f, 1f);
         return wave * amplitude;
@@ -324,7 +324,7 @@ public sealed class Tween
                 SegTo = RandomDirection(SegFrom, rnd) * To * fade;
             }
         }
-        return Vector3.Lerp(SegFrom, SegTo, x - seg);
+        return DMath.Lerp(SegFrom, SegTo, x - seg);
     }
 
     private Vector3 RandomDirection(Vector3 previous, Random rnd)
@@ -340,7 +340,7 @@ public sealed class Tween
             var back = -Vector3.Normalize(previous);
             var axis = Vector3.Cross(back, new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
             float angle = ((float)rnd.NextDouble() * 2 - 1) * Randomness * MathX.Deg2Rad;
-            dir = axis.LengthSquared() < 1e-12f ? back : Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle));
+            dir = axis.LengthSquared() < 1e-12f ? back : Vector3.Transform(back, DMath.AxisAngle(Vector3.Normalize(axis), angle));
         }
         return dir.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(dir);
     }

@@ -80,6 +80,14 @@ public sealed class UiFocus
         }
     }
 
+    /// <summary>Back to no focus, no ring and no key repeating, as a fresh world starts.</summary>
+    internal void Reset()
+    {
+        _ring = false;
+        _repeating = FocusMove.None;
+        Forget();
+    }
+
     private void Forget()
     {
         _focused = null;

@@ -29,7 +29,7 @@ public sealed class Canvas : Component
         float sx = Math.Max(1, screenWidth) / Math.Max(1f, ReferenceResolution.X);
         float sy = Math.Max(1, screenHeight) / Math.Max(1f, ReferenceResolution.Y);
         if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sx, sy);
-        return MathF.Pow(2f, MathX.Lerp(MathF.Log2(sx), MathF.Log2(sy), MatchWidthOrHeight));
+        return DMath.Pow(2f, MathX.Lerp(DMath.Log2(sx), DMath.Log2(sy), MatchWidthOrHeight));
     }
 
     /// <summary>The canvas's own size in canvas units for a screen size.</summary>
@@ -248,7 +248,7 @@ public sealed class UiSystem
         var tr = o.Transform;
         var s = tr.LocalScale;
         float z = MathX.ToEuler(tr.LocalRotation).Z * MathX.Deg2Rad;
-        var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(z) * Matrix3x2.CreateTranslation(pivotPos);
+        var local = Matrix3x2.CreateScale(s.X, s.Y) * DMath.Rotation2D(z) * Matrix3x2.CreateTranslation(pivotPos);
         return new UiRect(-rt.Pivot * size, size, local * p.ToCanvas);
     }
 
@@ -304,6 +304,14 @@ public sealed class UiSystem
         var canvas = CanvasOf(o)!;
         float k = canvas.ScaleFactor(_world.Screen.Width, _world.Screen.Height);
         return Vector2.Transform(r.Min + r.Size * 0.5f, r.ToCanvas) * k;
+    }
+
+    /// <summary>Forgets the presses in progress and the keyboard focus, as a fresh world starts: a recorded run begins
+    /// with none of the screen before it.</summary>
+    public void ForgetInput()
+    {
+        _pressed.Clear();
+        Focus.Reset();
     }
 
     // A touch clicks the control it began on when it ends over the same control.

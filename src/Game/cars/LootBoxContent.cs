@@ -178,7 +178,7 @@ public static class LootBoxContent
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments;
-            Vector3 P(float x, float a) => baseCentre + new Vector3(x, MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+            Vector3 P(float x, float a) => baseCentre + new Vector3(x, DMath.Sin(a) * radius, DMath.Cos(a) * radius);
             Face(mb, centre, P(-hx, a0), P(hx, a0), P(hx, a1), P(-hx, a1), color);
             // The two half-disc ends.
             foreach (var x in new[] { -hx, hx })
@@ -211,7 +211,7 @@ public static class LootBoxContent
         {
             // Round the back and the sides: the front stays clear for the view of the chest.
             float a = MathF.PI * (0.85f + 1.3f * (float)rng.NextDouble()), dist = 1.7f + (float)rng.NextDouble() * 2.2f;
-            mb.Cylinder(new Vector3(MathF.Cos(a) * dist, 0.006f, MathF.Sin(a) * dist), 0.13f, 0.13f, 0.035f, 10, Gold);
+            mb.Cylinder(new Vector3(DMath.Cos(a) * dist, 0.006f, DMath.Sin(a) * dist), 0.13f, 0.13f, 0.035f, 10, Gold);
         }
         var gems = new[] { Color.Hex("#e0115f"), Color.Hex("#3a86ff"), Color.Hex("#06d6a0"), Color.Hex("#b5179e") };
         foreach (var (x, z, g) in new[] { (-2.9f, -0.2f, 0), (3.0f, -0.4f, 1), (-1.0f, 2.0f, 2), (1.3f, 2.1f, 3), (-3.4f, 1.9f, 1), (3.5f, 1.6f, 2) })

@@ -59,9 +59,6 @@ public static partial class LevelContent
         Parallel.For(0, themes.Length, i =>
             built[i] = BuildLevel(themes[i], i, shared, ObstacleKinds.For(themes[i].Name), withTutorial: i == 0));
         var levels = new List<LevelGenerator>(built[..^1]);
-        // Developer preview: SPINDROME_FIRST_LEVEL=Ice makes runs start on that level, the others following in order.
-        int first = levels.FindIndex(l => l.levelName == Environment.GetEnvironmentVariable("SPINDROME_FIRST_LEVEL"));
-        if (first > 0) levels = levels.Skip(first).Concat(levels.Take(first)).ToList();
         var gold = built[^1];
         gold.levelSize = GoldLevelSize;
         return new LevelSet(levels, gold);

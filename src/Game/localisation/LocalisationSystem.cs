@@ -11,7 +11,9 @@ public class LocalisationSystem
     public static Dictionary<string, string>? localisedEN;
     public static Dictionary<string, string>? localisedFR;
     public static Dictionary<string, string>? localisedES;
-    public static bool isInit;
+    public static volatile bool isInit;
+    // Worlds that replay recordings read the tables from other threads (a server's checks): the first read loads them once.
+    private static readonly object InitGate = new();
     public static CSVLoader? csvLoader;
 
     /// <summary>The device's language as a two-letter code; the host sets it from the locale or --lang.</summary>
@@ -24,7 +26,7 @@ public class LocalisationSystem
 
     public static string? GetLocalisedValue(string key)
     {
-        if (!isInit) Init();
+        if (!isInit) lock (InitGate) if (!isInit) Init();
         if (key is null) return null;
         Dictionary<string, string>? table;
         switch (language)

@@ -19,6 +19,7 @@ public class ScoreManager : Component
 
     protected override void FirstFrame()
     {
+        if (World.IsReplay) return; // the board is the live game's: a replay neither opens nor feeds it
         _onInitialized = LeaderboardInitializeComplete;
         board.InitializeCompleted += _onInitialized;
         board.Initialize(World, cloudSave: false, autoSignIn: true, autoCloudLoad: true);

@@ -52,6 +52,8 @@ public static partial class UiContent
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
 
+        WatchButtons(card, ui);
+
         board.panel = backdrop;
         board.card = card.GetComponent<RectTransform>();
         board.fit = fit;
@@ -67,6 +69,24 @@ public static partial class UiContent
         button.AddListener(script.OnLeaderboardButtonPress);
         button.AddListener(board.Open);
         return board;
+    }
+
+    /// <summary>Either side of the panel's close button: the best and the last run, played again.</summary>
+    private static void WatchButtons(SceneObject card, UserInterfaceHandler ui)
+    {
+        foreach (var (name, x, key, icon, which) in new[]
+        {
+            ("WatchBest", -335f, "button_watch_best", "trophy", Replay.RunRecorder.Best),
+            ("WatchLast", 335f, "button_watch_last", "video", Replay.RunRecorder.Last),
+        })
+        {
+            var button = Node(card, name, new Vector2(0.5f, 0f), new Vector2(x, 110), new Vector2(200, 110));
+            Img(button, Violet, radius: 55f);
+            Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), icon, Color.White);
+            var text = Node(button, "Text", Centre, new Vector2(30, 0), new Vector2(116, 80));
+            Localised(text, key, 36, Color.White).ShrinkToFit = true;
+            button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
+        }
     }
 
     /// <summary>The parts the panel shows only with a board many players share: the two tabs, and the Everyone tab's

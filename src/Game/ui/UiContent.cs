@@ -3,6 +3,7 @@ namespace Spindrome.Game.Ui;
 using System.Numerics;
 using Spindrome.Engine;
 using Spindrome.Game.Content;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using static Spindrome.Game.Ui.UiKit;
@@ -312,6 +313,14 @@ public static partial class UiContent
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
 
+        BuildDailyButton(canvas, ui, gm);
+        // Beside the retry button on the end screen: the last run and the best one, played again. As tall as it, caption
+        // and all, so the three read as one row.
+        ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 445, size: 150, height: 280);
+        ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 445, size: 150, height: 280);
+        ui.watchLastButton.SetActive(false);
+        ui.watchBestButton.SetActive(false);
+
         ui.shopButton = MenuButton(menu, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
         ui.settingsButton = MenuButton(menu, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
         // Its handlers come with the leaderboard panel.
@@ -321,18 +330,46 @@ public static partial class UiContent
         ui.shareButton.AddComponent(share);
     }
 
-    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick)
+    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick,
+        float y = 200, float size = 180, float? height = null)
     {
-        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 200), new Vector2(180, 180));
+        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, height ?? size));
         Img(b, Color.White.WithAlpha(0f));
-        Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
+        Disc(b, size, color, sprite, glyphScale: 96f / 180f, drop: 12f * size / 180f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(206, 52));
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -size * 0.5f - 34), new Vector2(206, 52));
         Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
         return b;
     }
+
+    /// <summary>The title's "Daily run": a pill in the top left corner, across from the coins, the day's best score under
+    /// its name, so the car on its turntable stays in view; in a wide window, in the menus' column between the logo and
+    /// the play button.</summary>
+    private static void BuildDailyButton(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
+    {
+        var daily = Node(canvas, "DailyButton", new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130));
+        var column = new Vector2(WideColumn, 1f);
+        daily.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -1010)) });
+        Img(daily, Color.White.WithAlpha(0f));
+        Img(Node(daily, "Shadow", Centre, new Vector2(0, -9), new Vector2(420, 130)), Color.Black.WithAlpha(0.28f), radius: 65f);
+        Img(Node(daily, "Face", Centre, Vector2.Zero, new Vector2(420, 130)), Amber, radius: 65f);
+        Glyph(Node(daily, "Icon", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(76, 76)), "star", Color.White);
+        var title = Node(daily, "Title", Centre, new Vector2(40, 18), new Vector2(300, 62));
+        Localised(title, "button_daily", 52, Color.White).ShrinkToFit = true;
+        var best = Node(daily, "Best", Centre, new Vector2(40, -34), new Vector2(300, 40));
+        ui.dailyBestText = Label(best, "", 30, Navy);
+        ui.dailyBestText.Outline = false;
+        ui.dailyBestText.ShrinkToFit = true;
+        daily.AddComponent<Button>().AddListener(gm.ButtonDaily);
+        daily.Transform.LocalScale = Vector3.Zero;
+        daily.SetActive(false);
+        ui.dailyButton = daily;
+    }
+
+    /// <summary>Plays a kept recording in the window, in place of the game until it is left.</summary>
+    private static void Watch(GameManager gm, string which) => gm.SceneObject.GetComponent<RunRecorder>()?.Watch(which);
 
     // ------------------------------------------------------------------ settings and pause
 

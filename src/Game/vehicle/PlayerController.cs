@@ -105,16 +105,14 @@ public class PlayerController : Component
             rightTL = instance.Transform.Find("RightTrail")?.SceneObject.GetComponent<TrailRenderer>();
             if (leftTL != null) (skidColor, skidWidth, skidLifetime) = (leftTL.Color, leftTL.Width, leftTL.Lifetime);
             var model = template.GetComponent<CarModel>();
-            if (model != null) AnalyticsHandler.ReportCarPlayed(model);
+            if (model != null && !World.IsReplay) AnalyticsHandler.ReportCarPlayed(model);
         }
 
         if (gameManager != null && gameManager.firstGameEver) isStuck = true;
 
-        // Developer preview, off unless set: SPINDROME_POWER_AT=2 starts the power mode two seconds into every drive,
-        // to judge its look by hand or on screenshots without ramming ten chickens first.
-        if (float.TryParse(Environment.GetEnvironmentVariable("SPINDROME_POWER_AT"), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out var powerAt) && powerAt >= 0f)
-            StartSequence(PowerAt(powerAt), "PowerPreview");
+        // Developer preview, off unless set (SPINDROME_POWER_AT): the power mode some seconds into every drive, to judge
+        // its look by hand or on screenshots without ramming ten chickens first.
+        if (World.Services.TryGet<DevSwitches>()?.PowerAt is float powerAt) StartSequence(PowerAt(powerAt), "PowerPreview");
     }
 
     private IEnumerator<object?> PowerAt(float seconds)
@@ -424,6 +422,7 @@ public class PlayerController : Component
         ChromaticAberration? aberration = null;
         ColorAdjustments? colour = null;
 
+        if (gm != null) gm.runPowerModes++;
         soundPlayer.PlayExplosion(soundPlayer.boostWoosh);
         ps_ambient.Play();
         gm?.muffleChicken();

@@ -21,7 +21,7 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         Assert.Equal((0.05f, 0.08f, 3.3f, 2.4f, 1f),
             (gm.randomLevelLoopCoef, gm.randomLevelIndexCoef, gm.randomLevelRadiusOrigin, gm.randomLevelRadiusMin, gm.randomIceOffset));
-        Assert.All(gm.levels, l => Assert.Equal(25, l.levelSize));
+        Assert.All(gm.levels, l => Assert.Equal(25, gm.SizeOf(l)));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class RemoteSettingsTests : IDisposable
         f.Step();
         var gm = f.Gm;
         Assert.Contains(gm.levels, l => l.levelName == "Ice");
-        foreach (var level in gm.levels) Assert.Equal(level.levelName == "Ice" ? 40 : 25, level.levelSize);
+        foreach (var level in gm.levels) Assert.Equal(level.levelName == "Ice" ? 40 : 25, gm.SizeOf(level));
     }
 
     [Fact]
