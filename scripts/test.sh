@@ -31,6 +31,29 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
+# The server's tests run against a real PostgreSQL and redis-server: private instances on free ports for this run.
+source scripts/engines.sh
+engines_dir=""
+cleanup() { engines_stop; if [ -n "$engines_dir" ]; then rm -rf "$engines_dir"; fi; }
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+if engines_install --redis; then
+  engines_dir=$(mktemp -d /tmp/spindrome-engines.XXXXXX)
+  chmod 755 "$engines_dir"
+  pg_port=$(engines_free_port) && engines_pg_start "$engines_dir/postgres" "$pg_port" \
+    && export SPINDROME_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
+  redis_port=$(engines_free_port) && engines_redis_start "$engines_dir/redis" "$redis_port" \
+    && export SPINDROME_TEST_REDIS="127.0.0.1:$redis_port"
+else
+  echo "Continuing; the server's tests will say they were skipped." >&2
+fi
+
 dotnet build Spindrome.slnx -c Release -nologo -v quiet
 # Failures print their messages and stack traces; passing tests stay quiet.
 dotnet test Spindrome.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"
+
+# The release: the linux-x64 native-AOT archive, unpacked in an empty folder and played there without the SDK's help.
+# SPINDROME_SKIP_RELEASE=1 leaves it out of a quick run.
+if [ "${SPINDROME_SKIP_RELEASE:-}" != 1 ]; then
+  bash scripts/release-check.sh
+fi

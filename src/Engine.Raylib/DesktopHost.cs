@@ -13,6 +13,13 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+    /// <summary>The window as it was left last time (read beforehand, off the main thread), or null. It is restored
+    /// unless <see cref="SizeGiven"/>; <see cref="Fullscreen"/> wins over its full-screen state.</summary>
+    public WindowState? SavedWindow { get; set; }
+    /// <summary><see cref="Width"/> and <see cref="Height"/> were asked for on the command line.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>Where the window's state is written when it changes and at exit; null keeps nothing.</summary>
+    public string? WindowStatePath { get; set; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int MaxFrames { get; set; }
     /// <summary>PNG written after the frame <see cref="ScreenshotAt"/> (1-based), or after the last frame when that is null.</summary>
@@ -22,6 +29,10 @@ public sealed class HostOptions
     /// <summary>Smooths the 3D picture's edges in the post pass.</summary>
     public bool AntiAliasing { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
+    /// <summary>PNG files of the window icon in several sizes; the window manager picks the one it needs.</summary>
+    public IReadOnlyList<string> IconPaths { get; set; } = [];
+    /// <summary>Wait for the display's refresh before showing a frame (no tearing); the frame cap applies either way.</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Called every frame after the real input has been read and before the world steps (a bot's input).</summary>
     public Action<World>? BeforeStep { get; set; }
     /// <summary>Called every frame right after the world has stepped (observers of the game).</summary>
@@ -59,6 +70,11 @@ public sealed class HostRunResult
     public double WarmCpuSeconds { get; internal set; }
     /// <summary>From the process start to the first frame shown.</summary>
     public double FirstFrameSeconds { get; internal set; }
+    /// <summary>Whether the frames waited for the display's refresh (then the present phase holds that wait).</summary>
+    public bool VSync { get; internal set; }
+    /// <summary>The display's refresh rate at the end (0: not known), and the frame cap that followed from it.</summary>
+    public int RefreshHz { get; internal set; }
+    public int FrameCap { get; internal set; }
 }
 
 /// <summary>The display check's answer: why no window can open, or the connection to the X server that the check
@@ -67,14 +83,25 @@ public sealed class DisplayCheck : IDisposable
 {
     private IntPtr _connection;
 
-    internal DisplayCheck(IntPtr connection, string? problem)
+    private readonly Task<string?>? _glProbe;
+
+    internal DisplayCheck(IntPtr connection, string? problem, (int Width, int Height)? screen = null, Task<string?>? glProbe = null)
     {
         _connection = connection;
         Problem = problem;
+        Screen = screen;
+        _glProbe = glProbe;
     }
+
+    /// <summary>Why the display's OpenGL cannot run the game, or null: asked on a worker from the check on, answered
+    /// (waited for) before the window opens.</summary>
+    internal string? GlProblem() => _glProbe?.GetAwaiter().GetResult();
 
     /// <summary>Why no window can open here, or null.</summary>
     public string? Problem { get; }
+
+    /// <summary>The size of the display's screen, when it could be asked before the window opens.</summary>
+    public (int Width, int Height)? Screen { get; }
 
     public void Dispose()
     {
@@ -90,7 +117,7 @@ public sealed class HostUnavailableException(string message) : Exception(message
 /// The desktop host: a resizable window running the engine's frame loop at its target frame rate, drawing the
 /// scene graph and the UI, feeding input and audio, and writing screenshots. The only place that talks to raylib.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IWorldViewer
 {
     private readonly HostOptions _options;
     private readonly Log _log;
@@ -101,18 +128,35 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private AudioOutput? _audio;
     private readonly InputPump _input = new();
+    // A recording being watched, shown and stepped in the main world's place, and the keyboard it reads.
+    private IWorldView? _view;
+    private readonly Input _viewKeys = new();
+    private readonly FrameTimeQuantizer _frameTimes = new();
     private readonly RenderFrame _frame = new();
     private readonly DesktopFrameCapture _capture;
+    private readonly WindowKeeper _window;
     private bool _open;
     private volatile bool _quitRequested;
 
     /// <summary>Frames left out of the warm frame times.</summary>
     public const int WarmUpFrames = 120;
 
-    private DesktopHost(HostOptions options, Log log) { _options = options; _log = log; _capture = new DesktopFrameCapture(log); }
+    private DesktopHost(HostOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+        _capture = new DesktopFrameCapture(log);
+        _window = new WindowKeeper(options, log);
+    }
 
     /// <summary>Reads back the drawn window or a camera rendered off screen, for the world's services.</summary>
     public IFrameCapture Capture => _capture;
+
+    /// <summary>The window's full-screen state, for the game's settings.</summary>
+    public IWindowService Window => _window;
+
+    /// <summary>The window's size now (it may have been restored from the last run, or be full screen).</summary>
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     /// <summary>
     /// Asks the X server named by DISPLAY whether a window with OpenGL can open there. raylib crashes rather than
@@ -138,7 +182,17 @@ public sealed class DesktopHost : IDisposable
                 XCloseDisplay(handle);
                 return new DisplayCheck(IntPtr.Zero, $"the display {display} has no OpenGL (no GLX extension); the game needs OpenGL 3.3");
             }
-            return new DisplayCheck(handle, null);
+            int screen = XDefaultScreen(handle);
+            // Its own connection, off the main thread: starting the driver takes some 50 ms, which the start-up's other
+            // work hides.
+            var glProbe = Task.Run(() =>
+            {
+                var own = XOpenDisplay(display);
+                if (own == IntPtr.Zero) return null; // the window tries, as without the probe
+                try { return GlxProbe.CoreContextProblem(own, XDefaultScreen(own)) is { } why ? $"the game needs OpenGL 3.3, and the display {display} {why}" : null; }
+                finally { XCloseDisplay(own); }
+            });
+            return new DisplayCheck(handle, null, (XDisplayWidth(handle, screen), XDisplayHeight(handle, screen)), glProbe);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -155,8 +209,20 @@ public sealed class DesktopHost : IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern IntPtr glGetString(uint name);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(uint name, out int value);
 
     /// <summary>Opens the window and loads the renderer; throws <see cref="HostUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(HostOptions options, Log log)
@@ -171,10 +237,13 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(display);
         try
         {
-            if (display.Problem != null) throw new HostUnavailableException(display.Problem);
+            if ((display.Problem ?? display.GlProblem()) is { } problem) throw new HostUnavailableException(problem);
             var host = new DesktopHost(options, log);
             try
             {
+                // A window bigger than the screen (asked or saved) would only cost memory: its buffers at that size.
+                if (display.Screen is var (screenWidth, screenHeight) && screenWidth > 0 && screenHeight > 0)
+                    host._window.Limit(screenWidth, screenHeight, "the display");
                 host.OpenWindow();
             }
             catch
@@ -190,6 +259,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Shows <paramref name="view"/> from the next frame until it says it is over; the main world waits.</summary>
+    public void Show(IWorldView view) => _view = view;
+
     /// <summary>Ends the frame loop after the current frame, as closing the window does; safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
@@ -197,10 +269,14 @@ public sealed class DesktopHost : IDisposable
     {
         // raylib's own log goes to ours, warnings and errors only.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High DPI: a window of the asked size in the desktop's units, drawn at the display's real pixels.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_window.OpensHidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         try
         {
-            Raylib_cs.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+            Raylib_cs.Raylib.InitWindow(Math.Max(64, _window.Width), Math.Max(64, _window.Height), _options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -211,11 +287,15 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         var (gl, glProblem) = CheckGl();
         if (glProblem != null) throw new HostUnavailableException(glProblem);
-        Raylib_cs.Raylib.SetWindowMinSize(160, 240);
+        // The picture is drawn into textures of the window's size: the driver's largest is the limit too.
+        if (MaxTextureSize() is int largest && _window.Limit(largest, largest, "what the graphics driver draws"))
+            Raylib_cs.Raylib.SetWindowSize(_window.Width, _window.Height);
+        Raylib_cs.Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Escape belongs to the game (pause), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(0);
-        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _window.Place();
+        SetIcon();
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
@@ -223,8 +303,51 @@ public sealed class DesktopHost : IDisposable
         _pipeline = new FramePipeline { AntiAliasing = _options.AntiAliasing && Environment.GetEnvironmentVariable("SPINDROME_ANTIALIASING") != "0" };
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
-        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, OpenGL {gl ?? Rlgl.GetVersion().ToString()}");
+        _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} pixels), "
+            + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
     }
+
+    // The smaller of the largest texture and the largest render buffer, or null where it cannot be asked.
+    private static int? MaxTextureSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            glGetIntegerv(0x0D33, out int texture); // GL_MAX_TEXTURE_SIZE
+            glGetIntegerv(0x84E8, out int buffer); // GL_MAX_RENDERBUFFER_SIZE
+            int largest = Math.Min(texture, buffer);
+            return largest > 0 ? largest : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // The window manager's icon (title bar, task switcher); a missing or broken file costs only the icon.
+    private unsafe void SetIcon()
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var path in _options.IconPaths)
+        {
+            // A regular file of an icon's size: a pipe there would hold the window for ever.
+            byte[] png;
+            try { png = BoundedFile.ReadAllBytes(path, 4 << 20); }
+            catch (FileNotFoundException) { _log.Warn($"host: the window icon {path} is missing"); continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warn($"host: the window icon {path} could not be read ({e.Message})"); continue; }
+            var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width == 0) { _log.Warn($"host: the window icon {path} could not be read"); continue; }
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* p = array) Raylib_cs.Raylib.SetWindowIcons(p, array.Length);
+        foreach (var image in array) Raylib_cs.Raylib.UnloadImage(image);
+    }
+
+    // The refresh rate of the display the window is on; 0 when the system does not say (some virtual displays).
+    private static int RefreshHz() => Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
 
     // A window can come up with no working context behind it (a broken driver); drawing into that would crash.
     private static (string? Version, string? Problem) CheckGl()
@@ -258,6 +381,8 @@ public sealed class DesktopHost : IDisposable
         var warmCpuStart = TimeSpan.Zero;
         // Every frame steps the same time, however long it took: two builds then show the same frame N (picture comparisons).
         bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
+        int refreshHz = RefreshHz();
+        result.VSync = _options.VSync;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -267,7 +392,7 @@ public sealed class DesktopHost : IDisposable
             // A window closed without a frame limit still gets its "last frame" screenshot.
             if (quitting && (_options.ScreenshotPath is null || _options.ScreenshotAt is not null || _options.MaxFrames > 0)) break;
 
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            _window.Frame(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
             bool focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
             // A window that never had focus (a bare X server) is not paused; one that loses it is.
             everFocused |= focused;
@@ -276,32 +401,49 @@ public sealed class DesktopHost : IDisposable
                 paused = !focused;
                 world.SetApplicationPaused(paused);
             }
-            int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+            // The world's screen is the window's real pixels: on a high-DPI display the picture and the UI are drawn at
+            // that resolution, and the pointer is counted in the same pixels.
+            int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
             world.Screen.Width = w;
             world.Screen.Height = h;
 
             long stepStart = Stopwatch.GetTimestamp();
-            _input.Pump(world);
-            _audio.Pump(world);
-            int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-            float dt = previousStart == 0 || fixedStep ? 1f / fps : (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            var view = _view;
+            var shown = view?.World ?? world;
+            if (view is null) _input.Pump(world);
+            else _input.Pump(_viewKeys);
+            _audio.Pump(shown);
+            // The window may have moved to another display: its rate is read again now and then (a cheap query).
+            if (frame % 120 == 0 && frame > 0) refreshHz = RefreshHz();
+            int fps = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
+            double measured = previousStart == 0 || fixedStep ? 1.0 / fps : Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
+            // A long hitch (a drag of the window, a breakpoint) must not throw the game forward; the time goes on the
+            // recordings' grid.
+            float dt = _frameTimes.Next(Math.Clamp(measured, 0.0, 0.1));
             long botTicks = 0;
-            if (_options.BeforeStep is { } beforeStep)
+            if (view is null)
             {
-                long b0 = Stopwatch.GetTimestamp();
-                beforeStep(world);
-                botTicks = Stopwatch.GetTimestamp() - b0;
-                result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+                if (_options.BeforeStep is { } beforeStep)
+                {
+                    long b0 = Stopwatch.GetTimestamp();
+                    beforeStep(world);
+                    botTicks = Stopwatch.GetTimestamp() - b0;
+                    result.BeforeStepMs.Add(Stopwatch.GetElapsedTime(0, botTicks).TotalMilliseconds);
+                }
+                world.Step(dt);
+                _options.AfterStep?.Invoke(world);
             }
-            // A long hitch (a drag of the window, a breakpoint) must not throw the game forward.
-            world.Step(Math.Clamp(dt, 0f, 0.1f));
-            _options.AfterStep?.Invoke(world);
+            else
+            {
+                _viewKeys.BeginFrame();
+                if (!view.Frame(dt, _viewKeys)) _view = null;
+            }
             frame++;
             long sceneStart = Stopwatch.GetTimestamp();
 
             if (recording is { } c && c.Frame == frame) _renderer!.Recording = _ui!.Recording = new FrameRecording();
-            _extractor!.Extract(world, _frame, frame);
+            _extractor!.Extract(shown, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
                 _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
             if (_frame.HasCamera)
@@ -311,7 +453,7 @@ public sealed class DesktopHost : IDisposable
             }
             else _pipeline.ClearWithoutScene();
             long uiStart = Stopwatch.GetTimestamp();
-            _ui!.Draw(world, w, h);
+            _ui!.Draw(shown, w, h);
             long uiEnd = Stopwatch.GetTimestamp();
             var load = _renderer!.LastLoad;
             _ui.AddLoad(ref load);
@@ -360,6 +502,8 @@ public sealed class DesktopHost : IDisposable
         }
         result.Frames = frame;
         result.Seconds = clock.Elapsed.TotalSeconds;
+        result.RefreshHz = refreshHz;
+        result.FrameCap = GameTime.FrameCap(world.Time.TargetFrameRate, refreshHz);
         if (frame > DesktopHost.WarmUpFrames) result.WarmCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - warmCpuStart).TotalSeconds;
         result.UploadedMeshes = _meshes!.Count;
         _log.Info($"host: first frame on screen {result.FirstFrameSeconds:0.000} s after the process started");
@@ -399,6 +543,7 @@ public sealed class DesktopHost : IDisposable
         _pipeline?.Dispose();
         _meshes?.Dispose();
         _renderer?.Dispose();
+        if (_open) _window.Close();
         if (_open) Raylib_cs.Raylib.CloseWindow();
         _open = false;
     }

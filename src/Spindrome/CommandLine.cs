@@ -18,13 +18,19 @@ internal sealed class LaunchOptions
     public bool Silent { get; set; }
     public Uri? ProbeUrl { get; set; }
     public string? RemoteConfig { get; set; }
+    public Uri? Server { get; set; }
     public Engine.AdMode Ads { get; set; } = Engine.AdMode.On;
+    /// <summary>A recording to watch in the window, or to check headlessly (with the score it is held to).</summary>
+    public string? Replay { get; set; }
+    public string? Verify { get; set; }
+    public int? Claim { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Values of options that other parts of the program read themselves, by option name.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 }
 
-/// <summary>A bad command line: the message says what was wrong; the caller prints it with the usage and exits with 2.</summary>
+/// <summary>A bad command line: the message says what was wrong; the caller prints it on one line and exits with 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
@@ -39,7 +45,7 @@ internal static class CommandLine
     public static readonly List<Option> Options = new()
     {
         new("--data-dir", "DIR", "folder for settings, statistics, screenshots and the log", (o, v) => o.DataDir = ParseFolder("--data-dir", v)),
-        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
+        new("--size", "WxH", "window size in pixels (default 540x960; fitted to the display)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--seed", "N", "seed the random generator, for reproducible runs", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
         new("--lang", "en|fr|es", "language of the texts (default: the system's)", (o, v) => o.Language = ParseLanguage(v)),
@@ -51,16 +57,25 @@ internal static class CommandLine
         Autoplay.Option,
         new("--probe-url", "URL", "address the connectivity check asks (http or https)", (o, v) => o.ProbeUrl = ParseHttpUrl("--probe-url", v)),
         new("--remote-config", "FILE|URL", "JSON object of remote settings: a file, or an http(s) address", (o, v) => o.RemoteConfig = ParseConfigSource(v)),
+        new("--server", "URL", "the game server (http or https): global boards, statistics and settings", (o, v) => o.Server = ParseServer(v)),
         new("--ads", "on|off|fail", "rewarded videos: play (default), never ready, or every show fails", (o, v) => o.Ads = ParseAds(v)),
+        new("--replay", "FILE", "watch a recorded run in the window (Space pauses, Left/Right x1/x2/x4, Escape leaves)", (o, v) => o.Replay = v),
+        new("--verify", "FILE", "play a recorded run again without a window; prints one line of JSON", (o, v) => o.Verify = v),
+        new("--claim", "N", "with --verify: the score the run must reach (default: the one it recorded)", (o, v) => o.Claim = ParseInt("--claim", v, int.MinValue)),
+        new("--version", null, "print the version and the commit it was built from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
+        bool optionsEnded = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // Everything after "--" is an argument, never an option; the game takes none.
+            if (optionsEnded) throw new UsageException($"unexpected argument '{arg}'");
+            if (arg == "--") { optionsEnded = true; continue; }
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -84,12 +99,14 @@ internal static class CommandLine
         if (options.ScreenshotAt is int at && options.Screenshot is null) throw new UsageException("--screenshot-at needs --screenshot");
         if (options.ScreenshotAt is int a2 && options.Frames > 0 && a2 > options.Frames)
             throw new UsageException($"--screenshot-at {a2} is after the last frame (--frames {options.Frames})");
+        if (options.Claim is not null && options.Verify is null) throw new UsageException("--claim needs --verify");
+        if (options.Verify is not null && options.Replay is not null) throw new UsageException("--verify and --replay do not go together");
         return options;
     }
 
     public static string Usage()
     {
-        var lines = new List<string> { "usage: Spindrome [options]", "", "options:" };
+        var lines = new List<string> { "usage: Spindrome [options] [--]", "", "options:" };
         foreach (var o in Options)
         {
             var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
@@ -97,8 +114,22 @@ internal static class CommandLine
         }
         lines.Add("");
         lines.Add("exit status: 0 done, 1 no window could be opened (or the stats file not written), 2 bad command line,");
-        lines.Add("             3 the game is already running with this data directory");
+        lines.Add("             3 the game is already running with this data directory, 4 the game stopped on an unexpected");
+        lines.Add("             error (its crash report is in the data directory's crashes folder)");
+        lines.Add("  --verify:  0 the replay reaches its score (or --claim's), 1 it does not, 2 the file cannot be read");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>"Spindrome 1.2.0 (e0ce90a1b2)": the version of Directory.Build.props and the commit stamped in at build
+    /// time (the SDK appends it to the informational version as "+sha"), "unknown" when not built from git.</summary>
+    public static string VersionLine(string? informationalVersion)
+    {
+        var text = string.IsNullOrEmpty(informationalVersion) ? "0.0.0" : informationalVersion;
+        int plus = text.IndexOf('+');
+        string version = plus < 0 ? text : text[..plus];
+        string commit = plus < 0 || plus == text.Length - 1 ? "unknown" : text[(plus + 1)..];
+        if (commit.Length > 10 && commit.All(char.IsAsciiHexDigit)) commit = commit[..10];
+        return $"Spindrome {version} ({commit})";
     }
 
     private static int ParseInt(string name, string v, int min)
@@ -118,6 +149,10 @@ internal static class CommandLine
             return uri;
         throw new UsageException($"{name} needs an http or https address, not '{v}'");
     }
+
+    private static Uri ParseServer(string v) =>
+        Engine.ServerClient.TryParseAddress(v, out var address) ? address
+            : throw new UsageException($"--server needs an http or https address without a query, such as http://127.0.0.1:8080, not '{v}'");
 
     private static string ParseConfigSource(string v)
     {
@@ -140,15 +175,18 @@ internal static class CommandLine
         _ => throw new UsageException($"--ads must be on, off or fail, not '{v}'"),
     };
 
+    // Wider than any desktop in use (8K is 7680x4320); the window is fitted to the real display once it is known.
+    private const int MaxWindowSide = 8192;
+
     private static (int, int) ParseSize(string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 160 && h >= 160 && w <= 16384 && h <= 16384)
+            && w >= 160 && h >= 160 && w <= MaxWindowSide && h <= MaxWindowSide)
             return (w, h);
-        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each 160..16384, such as 540x960, not '{v}'");
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each 160..{MaxWindowSide}, such as 540x960, not '{v}'");
     }
 
     private static string ParseLanguage(string v)

@@ -7,7 +7,7 @@ using Spindrome.Game.Vehicle;
 
 /// <summary>
 /// Watches the session controller's fields after every frame and keeps the play figures of the --stats report in the
-/// world's <see cref="World.Counters"/>: runs started and ended, best score, highest level index and loop, coins collected,
+/// world's <see cref="World.Counters"/>: runs started and ended, best score (of the runs that ended), highest level index and loop, coins collected,
 /// chickens put into the gauge and power modes. Counting allocates nothing; the report reads the counters at exit.
 /// It reads the scene only; the game knows nothing of it. A new figure is one more counter line below.
 /// </summary>
@@ -58,12 +58,16 @@ public sealed class PlayStats(World world)
 
         bool runStarts = gm.inRun && !_wasInRun;
         if (runStarts) _runsStarted.Add();
-        if (!gm.inRun && _wasInRun) _runsEnded.Add();
+        // The best of the runs that ended: a run still going when the session stops has no end, and no recording.
+        if (!gm.inRun && _wasInRun)
+        {
+            _runsEnded.Add();
+            _bestScore.Max(gm.score);
+        }
         _wasInRun = gm.inRun;
 
         if (gm.inRun || _wasInRun)
         {
-            _bestScore.Max(gm.score);
             _maxLevelIndex.Max(gm.levelIndex);
             _maxLoop.Max(gm.loopNumber);
         }

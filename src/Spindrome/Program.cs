@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
@@ -13,6 +14,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        s_mainThread = Environment.CurrentManagedThreadId;
+        // The Windows build has no console of its own; started from one, it answers there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         LaunchOptions options;
         try
         {
@@ -20,17 +24,62 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Spindrome: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage());
+            Console.Error.WriteLine($"Spindrome: {e.Message} (try --help)");
             return ExitCode.BadCommandLine;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine(typeof(Program).Assembly
+                .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion));
+            return ExitCode.Done;
         }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage());
             return ExitCode.Done;
         }
-        return Run(options);
+        if (options.Verify is { } verify) return Replays.Verify(verify, options.Claim);
+        if (options.Replay is { } replay) return Replays.Watch(replay, options);
+        int code = Run(options);
+        if (s_failedElsewhere) code = ExitCode.Crashed;
+        s_closed.Set();
+        return code;
     }
+
+    // Another thread's failure, once reported: the run ends as after a quit and the process with ExitCode.Crashed.
+    private static volatile bool s_failedElsewhere;
+    private static readonly ManualResetEventSlim s_closed = new();
+    private static int s_mainThread;
+
+    /// <summary>What follows an unhandled exception of another thread, after the statistics have reported it: the main
+    /// loop stops after its frame and closes the store and the lock, then the process ends with the crash's code rather
+    /// than the runtime's abort.</summary>
+    private static void EndAfterCrashReport(DesktopHost host, Exception? e, string? report)
+    {
+        SayCrashed(e, report);
+        s_failedElsewhere = true;
+        if (Environment.CurrentManagedThreadId != s_mainThread)
+        {
+            host.RequestQuit();
+            s_closed.Wait(TimeSpan.FromSeconds(10));
+        }
+        Environment.Exit(ExitCode.Crashed);
+    }
+
+    /// <summary>A failure of the main loop: reported like an unhandled one (when the game turned crash reports on), then
+    /// the caller's usings close the services, the store and the lock in their usual order.</summary>
+    private static int Crashed(PlatformServices platform, Log log, Exception e)
+    {
+        string? report = null;
+        if (platform.Statistics.CrashReporting) report = platform.Statistics.ReportUnhandled(e);
+        else log.Error($"unhandled exception: {e}");
+        SayCrashed(e, report);
+        return ExitCode.Crashed;
+    }
+
+    private static void SayCrashed(Exception? e, string? report) =>
+        Console.Error.WriteLine($"Spindrome: stopped on an unexpected error ({e?.GetType().Name}: {e?.Message})"
+            + (report is null ? "; see the log" : $"; crash report {report}"));
 
     private static int Run(LaunchOptions options)
     {
@@ -39,15 +88,20 @@ public static class Program
         if (start is null) return refused;
         var dataDir = start.DataDir;
         var log = start.Log;
+        // The window's last size and place are read on a worker while the rest gets ready.
+        var windowFile = Path.Combine(dataDir, WindowStateFile.FileName);
+        var savedWindow = Task.Run(() => WindowStateFile.Load(windowFile, log.Warn));
 
         // No display means no game: say so in one line before raylib prints its own noise. The check's connection
         // stays open until the window is up.
         using var display = DesktopHost.CheckDisplay();
         if (display.Problem is { } problem) return NoWindow(log, problem);
 
-        // The game's content is built on worker threads, and the store opens on one, while the window opens.
+        // The game's content is built on worker threads, and the store opens and services.json is read on others, while
+        // the window opens.
         var content = GameBoot.StartBuilding();
         start.OpenStoreInBackground();
+        var serviceSettings = PlatformServices.StartLoadingSettings(log);
         var store = start.Store;
         try
         {
@@ -56,9 +110,11 @@ public static class Program
             LocalisationSystem.deviceLanguage = options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
             RegisterServices(world, log, options.ProbeUrl ?? new Uri(ProbeAddress));
-            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads);
+            using var platform = PlatformServices.Register(world, log, dataDir, options.RemoteConfig, options.Ads, serviceSettings, options.Server);
             world.Services.Set(new AppFolders(dataDir, DataDirectory.ResolveCache(options.DataDir, dataDir)));
             world.Services.Set<IShareSheet>(new DesktopShareSheet(log));
+            var replays = new ReplayFolder(Path.Combine(dataDir, "replays"), log);
+            world.Services.Set(replays);
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
             DesktopHost? host = null;
@@ -70,10 +126,16 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     Fullscreen = options.Fullscreen,
+                    SizeGiven = options.Extra.ContainsKey("--size"),
+                    SavedWindow = Saved(savedWindow, log),
+                    WindowStatePath = windowFile,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAt = options.ScreenshotAt,
                     Audio = !options.Silent,
+                    IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
+                    // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
+                    VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
                     BeforeStep = autoplay is null && director is null ? null : _ => { autoplay?.BeforeStep(); director?.BeforeStep(); },
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
@@ -85,6 +147,8 @@ public static class Program
             using (host)
             {
                 world.Services.Set(host.Capture);
+                world.Services.Set(host.Window);
+                world.Services.Set<IWorldViewer>(host);
                 // A log-out or a plain kill asks politely: finish the frame, write the stats, close the store.
                 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -95,11 +159,22 @@ public static class Program
                     host.RequestQuit();
                 }
 
-                world.Screen.Width = options.Width;
-                world.Screen.Height = options.Height;
-                LoadFirstScene(world, log, content);
-                var run = host.Run(world);
+                platform.Statistics.CrashReported += (e, report) => EndAfterCrashReport(host, e, report);
+
+                (world.Screen.Width, world.Screen.Height) = host.WindowSize;
+                HostRunResult run;
+                try
+                {
+                    LoadFirstScene(world, log, content);
+                    run = host.Run(world);
+                }
+                catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+                {
+                    return Crashed(platform, log, e);
+                }
                 log.Info($"Spindrome ran {run.Frames} frames in {run.Seconds:0.00} s");
+                // The last run's recordings are written before the store and the lock go.
+                if (!replays.Flush(TimeSpan.FromSeconds(5))) log.Warn("replays: the last recordings were not all written in time");
                 if (options.Stats != null)
                 {
                     platform.Publish(world.Report);
@@ -118,6 +193,22 @@ public static class Program
             // Before the lock goes with the start-up: the last writes are made while no other copy can start.
             (store as IDisposable)?.Dispose();
         }
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
+    /// <summary>The window icon's sizes in icons/ beside the executable (made by scripts/icons.sh).</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    /// <summary>The saved window state once read; a disk that does not answer in time leaves the window as on a first run.</summary>
+    private static WindowState? Saved(Task<WindowState?> reading, Log log)
+    {
+        if (reading.Wait(TimeSpan.FromSeconds(1))) return reading.Result;
+        log.Warn("the window's saved state took too long to read; the window opens as it would the first time");
+        return null;
     }
 
     private static int NoWindow(Log log, string problem)

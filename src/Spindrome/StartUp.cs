@@ -11,6 +11,11 @@ internal static class ExitCode
     public const int BadCommandLine = 2;
     /// <summary>Another copy of the game runs with the same data directory.</summary>
     public const int AlreadyRunning = 3;
+    /// <summary>The game stopped on an unexpected error, after writing its crash report and closing its files.</summary>
+    public const int Crashed = 4;
+    /// <summary>--verify: the replay does not reach the score it is held to; the file cannot be read.</summary>
+    public const int ReplayMismatch = 1;
+    public const int ReplayUnreadable = 2;
 }
 
 /// <summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Spindrome.Engine;
 using Spindrome.Engine.Raylib;
 
@@ -51,6 +53,11 @@ internal static class StatsReport
             ["allocatedBytesWarmMax"] = run.Allocations.MaxFrameBytes,
             ["cpuMsPerWarmFrame"] = run.WarmLoadFrames > 0 ? Math.Round(run.WarmCpuSeconds * 1000 / run.WarmLoadFrames, 3) : 0,
             ["firstFrameSeconds"] = Math.Round(run.FirstFrameSeconds, 3),
+            // With vsync the present phase (and so the frame times) holds the wait for the display's refresh, where the
+            // display has one; SPINDROME_VSYNC=0 measures the work alone.
+            ["vsync"] = run.VSync,
+            ["refreshHz"] = run.RefreshHz,
+            ["frameCap"] = run.FrameCap,
         };
         // The play figures (runs, best score, levels, coins ...) and whatever else the game reported go in as they are;
         // they win over nothing of ours.
@@ -87,6 +94,29 @@ internal static class StatsReport
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, ToJson(stats));
+    }
+
+    public static string ToJson(Dictionary<string, object?> stats)
+    {
+        // A figure of a kind the generated serializer does not know goes in as its text rather than failing the report.
+        var known = new Dictionary<string, object?>(stats.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in stats)
+            known[key] = value is null || StatsJson.Default.GetTypeInfo(value.GetType()) != null ? value : Convert.ToString(value, CultureInfo.InvariantCulture);
+        return JsonSerializer.Serialize(known, StatsJson.Default.DictionaryStringObject);
     }
 }
+
+/// <summary>The report's JSON, generated at build time (no reflection: the release is native AOT). The values a report
+/// holds are listed here.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(Dictionary<string, double>))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class StatsJson : JsonSerializerContext;

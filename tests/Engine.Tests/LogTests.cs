@@ -63,4 +63,40 @@ public sealed class LogTests : IDisposable
         var year = int.Parse(line[..4], CultureInfo.InvariantCulture);
         Assert.InRange(year, DateTime.Now.Year - 1, DateTime.Now.Year + 1);
     }
+
+    [Fact]
+    public void AFullLogBecomesTheOneRotatedCopyAndANewFileBegins()
+    {
+        var path = Path.Combine(_dir, "spindrome.log");
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 2000 })
+        {
+            log.OpenFile(path);
+            for (var i = 0; i < 200; i++) log.Info($"line {i:000} and some padding to fill the file");
+        }
+
+        // Two files of about the cap at most: the newest lines in the file, the ones just before in NAME.1, the oldest gone.
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(_dir).Order());
+        foreach (var f in new[] { path, path + ".1" }) Assert.InRange(new FileInfo(f).Length, 1, 2000 + 100);
+        Assert.EndsWith("line 199 and some padding to fill the file", File.ReadAllLines(path)[^1]);
+        var older = File.ReadAllLines(path + ".1");
+        var firstKept = int.Parse(File.ReadAllLines(path)[0].Split(' ')[4], CultureInfo.InvariantCulture);
+        Assert.EndsWith($"line {firstKept - 1:000} and some padding to fill the file", older[^1]);
+        Assert.DoesNotContain(older, l => l.Contains("line 000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALogLeftFullByTheLastRunIsRotatedWhenOpened()
+    {
+        var path = Path.Combine(_dir, "spindrome.log");
+        File.WriteAllText(path, new string('x', 3000) + "\n");
+        File.WriteAllText(path + ".1", "the run before the last\n");
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 2000 })
+        {
+            log.OpenFile(path);
+            log.Info("this run");
+        }
+
+        Assert.Matches(@"\[info\] this run$", File.ReadAllLines(path).Single());
+        Assert.StartsWith("xxx", File.ReadAllText(path + ".1"));
+    }
 }

@@ -116,6 +116,75 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(_log.Contains("could not be read (no such file); no saved copy, using the defaults"));
     }
 
+    /// <summary>{ "IceSize": 40 } padded with spaces to exactly <paramref name="bytes"/> bytes.</summary>
+    private static string Padded(int bytes)
+    {
+        const string json = "{ \"IceSize\": 40 }";
+        return json[..^1] + new string(' ', bytes - json.Length) + "}";
+    }
+
+    [Theory]
+    [InlineData(LocalRemoteConfig.MaxBytes, true)]
+    [InlineData(LocalRemoteConfig.MaxBytes + 1, false)]
+    public void AFileIsReadUpToItsCapAndNotAByteMore(int bytes, bool read)
+    {
+        var rc = new LocalRemoteConfig(File_(Padded(bytes)), _dir, _log);
+        FetchAndWait(rc);
+        Assert.Equal(read ? 40 : 25, rc.GetInt("IceSize", 25));
+        bool refused = _log.Contains($"holds more than {LocalRemoteConfig.MaxBytes} bytes); no saved copy, using the defaults");
+        Assert.True(refused != read, string.Join("\n", _log.Recent));
+    }
+
+    public enum Planted { ZeroDevice, LinkToZeroDevice, Pipe }
+
+    [SkippableTheory]
+    [InlineData(Planted.ZeroDevice)]
+    [InlineData(Planted.LinkToZeroDevice)]
+    [InlineData(Planted.Pipe)]
+    public void ASourceThatIsNoRegularFileIsRefusedAtOnceAndTheCopyServes(Planted kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices and pipes as on Linux");
+        var path = File_("{ \"IceSize\": 40 }");
+        var rc = new LocalRemoteConfig(path, _dir, _log);
+        FetchAndWait(rc);
+        File.Delete(path);
+        if (kind == Planted.ZeroDevice) rc = new LocalRemoteConfig(path = "/dev/zero", _dir, _log);
+        else if (kind == Planted.LinkToZeroDevice) File.CreateSymbolicLink(path, "/dev/zero");
+        else System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+
+        FetchAndWait(rc);
+        Assert.True(_log.Contains("is not a regular file"), string.Join("\n", _log.Recent));
+        // The copy is only ever that of the same source.
+        Assert.Equal(kind == Planted.ZeroDevice ? 25 : 40, rc.GetInt("IceSize", 25));
+    }
+
+    [Fact]
+    public void ASavedCopyBeyondItsCapIsNotReadAndAFailedFetchWithoutACopyGivesTheDefaults()
+    {
+        var path = File_("{ \"IceSize\": 40 }");
+        var rc = new LocalRemoteConfig(path, _dir, _log);
+        FetchAndWait(rc);
+        Assert.Equal(40, rc.GetInt("IceSize", 25));
+        var copy = Path.Combine(_dir, LocalRemoteConfig.CacheFileName);
+        // The same source's copy, grown far past what any source could have left (by hand, or another program).
+        var text = File.ReadAllText(copy);
+        File.WriteAllText(copy, text[..^1] + new string(' ', LocalRemoteConfig.MaxCopyBytes) + "}");
+        File.WriteAllText(path, "{ broken");
+
+        FetchAndWait(rc);
+        Assert.Equal(25, rc.GetInt("IceSize", 25));
+        Assert.True(_log.Contains($"cannot be used ({copy} holds more than {LocalRemoteConfig.MaxCopyBytes} bytes)"), string.Join("\n", _log.Recent));
+        Assert.True(_log.Contains("no saved copy, using the defaults"));
+
+        // No copy at all: the values of the last good fetch do not linger either.
+        File.WriteAllText(path, "{ \"IceSize\": 40 }");
+        FetchAndWait(rc);
+        File.Delete(copy);
+        File.WriteAllText(path, "{ broken");
+        FetchAndWait(rc);
+        Assert.Equal(25, rc.GetInt("IceSize", 25));
+    }
+
     [Fact]
     public void AnAddressIsFetchedWithATimeOutAndItsCopyServesWhenItFails()
     {
@@ -124,9 +193,13 @@ public sealed class RemoteConfigTests : IDisposable
             "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n\r\n{\"randomIceOffset\": 0.5}",
             "HTTP/1.1 503 Service Unavailable\r\n\r\n",
             null, // never answers
+            // More than a configuration, with its length said and without.
+            $"HTTP/1.1 200 OK\r\nContent-Length: {LocalRemoteConfig.MaxBytes + 1}\r\n\r\n{Padded(LocalRemoteConfig.MaxBytes + 1).Replace("40", "41")}",
+            $"HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{Padded(LocalRemoteConfig.MaxBytes + 1).Replace("40", "41")}",
         });
         using var server = new TinyServer(answers);
-        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromMilliseconds(500));
+        // Long enough that a loaded machine still answers the first two in time.
+        var rc = new LocalRemoteConfig(server.Url, _dir, _log, TimeSpan.FromSeconds(2));
 
         FetchAndWait(rc);
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
@@ -134,8 +207,41 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(_log.Contains("HTTP 503"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
         FetchAndWait(rc);
-        Assert.True(_log.Contains("did not answer within 0.5 s"));
+        Assert.True(_log.Contains("did not answer within 2 s"));
         Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
+        for (int i = 0; i < 2; i++)
+        {
+            FetchAndWait(rc);
+            Assert.Equal(25, rc.GetInt("IceSize", 25));
+            Assert.Equal(0.5f, rc.GetFloat("randomIceOffset", 1f));
+        }
+        Assert.Equal(2, _log.Recent.Count(l => l.Contains("using the copy saved", StringComparison.Ordinal) && l.Contains("buffer", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheServersSettingsAreAskedAgainWithTheirETagAndANotModifiedKeepsThem()
+    {
+        using var server = new Online.ContractServer().Start();
+        server.Config = "{\"IceSize\": 40}";
+        var source = new Uri(server.Address, "v1/config").AbsoluteUri;
+        var rc = new LocalRemoteConfig(source, _dir, _log);
+        FetchAndWait(rc);
+        FetchAndWait(rc);
+        Assert.Equal(40, rc.GetInt("IceSize", 25));
+        // A new copy of the game starts from the saved copy's ETag too.
+        var next = new LocalRemoteConfig(source, _dir, _log);
+        FetchAndWait(next);
+        Assert.Equal(40, next.GetInt("IceSize", 25));
+        server.Config = "{\"IceSize\": 55}";
+        FetchAndWait(next);
+        Assert.Equal(55, next.GetInt("IceSize", 25));
+
+        var asks = server.Requests.Select(r => r.Header("if-none-match")).ToList();
+        Assert.Null(asks[0]);
+        Assert.NotNull(asks[1]);
+        Assert.Equal(asks[1], asks[2]);
+        Assert.Equal(asks[1], asks[3]); // the old ETag, answered with the new settings
+        Assert.Equal(2, _log.Recent.Count(l => l.Contains("unchanged at " + source, StringComparison.Ordinal)));
     }
 
     /// <summary>Answers each connection with the next canned response (null: holds it open without a word).</summary>

@@ -19,22 +19,7 @@ public sealed class StatisticsTests : IDisposable
 
     private string Db => Path.Combine(_dir, LocalStatistics.FileName);
 
-    private List<object?[]> Rows(string sql, string? path = null)
-    {
-        using var c = new SqliteConnection($"Data Source={path ?? Db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (r.Read())
-        {
-            var row = new object?[r.FieldCount];
-            for (int i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    private List<object?[]> Rows(string sql, string? path = null) => SqliteRows.Read(path ?? Db, sql);
 
     [Fact]
     public void EachServiceFormHasItsOwnTable()
@@ -125,6 +110,34 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal("after", Rows("SELECT event_id FROM design_events")[0][0]);
         var aside = Assert.Single(Directory.GetFiles(_dir, LocalStatistics.FileName + ".unreadable-*"));
         Assert.True(new FileInfo(aside).Length > 0);
+    }
+
+    [Fact]
+    public void AFileOfTheFirstVersionKeepsEveryRowAndGainsAUniqueIdAndASentMarkForEach()
+    {
+        // As the first version wrote it: no uuid, no sent mark.
+        using (var c = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                PRAGMA application_id = {SqliteEventWriter.ApplicationId}; PRAGMA user_version = 1;
+                CREATE TABLE design_events (id INTEGER PRIMARY KEY, time TEXT NOT NULL, session TEXT, event_id TEXT NOT NULL, value REAL);
+                INSERT INTO design_events (time, session, event_id, value) VALUES
+                  ('2026-01-01T10:00:00.000Z', 's1', 'old:a', 1), ('2026-01-01T10:00:01.000Z', 's1', 'old:b', NULL), ('2026-01-01T10:00:02.000Z', 's1', 'old:c', 3);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using (var s = new LocalStatistics(_dir, _log)) s.DesignEvent("new:d");
+
+        var rows = Rows("SELECT event_id, value, uuid, sent FROM design_events ORDER BY id");
+        Assert.Equal(new object?[] { "old:a", "old:b", "old:c", "new:d" }, rows.Select(r => r[0]));
+        Assert.Equal(new object?[] { 1.0, null, 3.0, null }, rows.Select(r => r[1]));
+        Assert.All(rows, r => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", (string)r[2]!));
+        Assert.Equal(4, rows.Select(r => r[2]).Distinct().Count());
+        Assert.All(rows, r => Assert.Equal((long)SentMark.Pending, r[3]));
+        Assert.Equal((long)SqliteEventWriter.SchemaVersion, Rows("PRAGMA user_version")[0][0]);
+        Assert.Empty(Directory.GetFiles(_dir, LocalStatistics.FileName + ".unreadable-*"));
     }
 
     [Fact]

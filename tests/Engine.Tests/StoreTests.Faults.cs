@@ -67,6 +67,81 @@ public sealed partial class StoreTests
         Assert.Equal(["warn", "info"], _log.Recent.Select(l => l[1..l.IndexOf(']')]));
     }
 
+    [Fact]
+    public void AValueSetWhileAWriteFailsWinsOverTheRetriedBatch()
+    {
+        WriteRealStore(keys: 1);
+        using var store = OpenSqlite();
+        using (Cause("write lock held elsewhere"))
+        {
+            store.SetInt("coins", 150);
+            Thread.Sleep(300); // the writer holds 150 now, waiting for the lock until it gives up
+            store.SetInt("coins", 170);
+            for (var guard = DateTime.UtcNow.AddSeconds(30); store.Trouble != StoreTrouble.Busy && DateTime.UtcNow < guard;) Thread.Sleep(20);
+            Assert.Equal(StoreTrouble.Busy, store.Trouble);
+        }
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(170, ReadOnDisk("coins"));
+    }
+
+    [SkippableFact]
+    public void AStoreFileMadeAnewWhileTheGamePlaysReceivesEveryKey()
+    {
+        WriteRealStore(keys: 10);
+        var lift = Cause("read-only file");
+        var store = SqliteSettingsStore.Open(DbPath, _log);
+        try
+        {
+            Assert.Equal(100, store.GetInt("coins"));
+            // The file goes (the player or a clean-up tool) and the game writes again: into a file made anew.
+            lift.Dispose();
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(DbPath + suffix);
+            store.SetInt("coins", 175);
+        }
+        finally
+        {
+            lift.Dispose();
+            (store as IDisposable)?.Dispose();
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(175, reopened.GetInt("coins"));
+        Assert.Equal(new string('v', 100), reopened.GetString("key 9"));
+    }
+
+    [Fact]
+    public void AStoreLockedByAnotherProgramAtStartIsReadAsItIsAndWrittenOnceFree()
+    {
+        WriteRealStore(keys: 10);
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using (var lockIt = holder.CreateCommand())
+            {
+                // Held until closed, readers included: another program's exclusive lock.
+                lockIt.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value WHERE key = 'coins'; COMMIT";
+                lockIt.ExecuteNonQuery();
+            }
+            var store = SqliteSettingsStore.Open(DbPath, _log);
+            try
+            {
+                // Read as it is, and the game plays on with it.
+                Assert.Equal(100, store.GetInt("coins", -1));
+                Assert.True(store.HasKey("key 9"));
+                store.SetInt("coins", 180);
+            }
+            finally
+            {
+                holder.Close();
+                (store as IDisposable)?.Dispose();
+            }
+        }
+        Assert.Single(_log.Recent, l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains("locked by another program", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.db.corrupt-*"));
+        using var reopened = OpenSqlite();
+        Assert.Equal(new string('v', 100), reopened.GetString("key 9"));
+        Assert.Equal(180, reopened.GetInt("coins"));
+    }
+
     private long ReadOnDisk(string key)
     {
         using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
@@ -174,6 +249,9 @@ public sealed partial class StoreTests
                 troubled.SetInt("coins", 175);
                 troubled.SetString("big", new string('x', 64 * 1024)); // cannot fit while the disk is full
                 Assert.Empty(Directory.GetFileSystemEntries(mount, "settings.db.corrupt-*"));
+                // The store writes on its own thread: on a busy machine it may not have met the full disk yet, and
+                // making room first would let the write through.
+                Assert.True(SpinWait.SpinUntil(() => _log.Contains("disk is full"), TimeSpan.FromSeconds(10)), "the store never met the full disk");
                 File.Delete(filler);
             }
             finally
@@ -194,11 +272,41 @@ public sealed partial class StoreTests
         }
     }
 
+    [Theory]
+    // An older or hand-edited store: a number written as a text, or with a fraction, is still the player's number.
+    [InlineData("'100'", 100)]
+    [InlineData("' 100 '", 100)]
+    [InlineData("'-7'", -7)]
+    [InlineData("'100.0'", 100)]
+    [InlineData("'2.5e2'", 250)]
+    [InlineData("100.0", 100)]
+    [InlineData("99.9", 99)]
+    // No number at all, or none that fits: the default.
+    [InlineData("'twelve'", -1)]
+    [InlineData("''", -1)]
+    [InlineData("'NaN'", -1)]
+    [InlineData("'99999999999'", -1)]
+    [InlineData("x'3130'", -1)]
+    public void ANumberStoredAsATextOrWithAFractionReadsAsThatNumber(string stored, int expected)
+    {
+        WriteRealStore(keys: 1);
+        Sql($"UPDATE settings SET value = {stored} WHERE key = 'coins'");
+        using (var store = OpenSqlite())
+        {
+            Assert.Equal(expected, store.GetInt("coins", -1));
+            // A run's coins go on top of it, as they would on top of a stored integer.
+            store.SetInt("coins", store.GetInt("coins", -1) + 5);
+        }
+        using var reopened = OpenSqlite();
+        Assert.Equal(expected + 5, reopened.GetInt("coins"));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.db.corrupt-*"));
+    }
+
     [Fact]
     public void AValueOfTheWrongKindCostsOnlyItsKey()
     {
         WriteRealStore(keys: 10);
-        Sql("INSERT INTO settings (key, value) VALUES ('real', 1.5), ('blob', x'00ff'), ('big', 1099511627776), " +
+        Sql("INSERT INTO settings (key, value) VALUES ('real', 1e300), ('blob', x'00ff'), ('big', 1099511627776), " +
             "('small', -1099511627776), ('coinText', 'twelve')");
 
         using var store = OpenSqlite();

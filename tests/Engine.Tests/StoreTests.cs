@@ -39,13 +39,13 @@ public sealed partial class StoreTests : IDisposable
         Assert.Equal(12, reopened.GetInt("coins"));
         Assert.Equal("", reopened.GetString("empty", "default"));
         Assert.Equal("42", reopened.GetString("digits"));
-        Assert.Equal(-1, reopened.GetInt("digits", -1));
+        Assert.Equal(42, reopened.GetInt("digits", -1)); // a numeric text reads as its number
         Assert.Equal("Zoë 🚗", reopened.GetString("name"));
         Assert.Equal("now text", reopened.GetString("kind"));
         Assert.Equal(-1, reopened.GetInt("kind", -1));
         Assert.False(reopened.HasKey("gone"));
         // Reading a key as the other kind is the one thing worth a line.
-        Assert.Collection(_log.Recent, l => Assert.Contains("'digits' holds a text", l), l => Assert.Contains("'kind' holds a text", l));
+        Assert.Collection(_log.Recent, l => Assert.Contains("'kind' holds a text that is no number", l));
     }
 
     public static TheoryData<string> StoreKinds => new() { "memory", "sqlite" };
@@ -56,7 +56,7 @@ public sealed partial class StoreTests : IDisposable
     {
         ISettingsStore store = kind == "memory" ? new MemorySettingsStore() : OpenSqlite();
         store.SetInt("n", 7);
-        store.SetString("s", "7");
+        store.SetString("s", "seven");
         store.SetString("flip", "text");
         store.SetInt("flip", 0);
 

@@ -67,6 +67,38 @@ public class TweenTests
         Assert.Equal(2.8f, o.Transform.Position.X, 4);
     }
 
+    public enum TransformTween { Position, LocalPositionAxis, Scale, PunchScale, PunchPosition, ShakePosition }
+
+    [Theory]
+    // Halfway (linear) from where the object is at the first update, 2, to 10.
+    [InlineData(TransformTween.Position, 6f)]
+    [InlineData(TransformTween.LocalPositionAxis, 6f)]
+    [InlineData(TransformTween.Scale, 6f)]
+    // Punches and shakes are over and leave the object where it was at their first update.
+    [InlineData(TransformTween.PunchScale, 2f)]
+    [InlineData(TransformTween.PunchPosition, 2f)]
+    [InlineData(TransformTween.ShakePosition, 2f)]
+    public void TransformTweensReadTheirStartAtTheirFirstUpdateLikeFloatTweens(TransformTween kind, float expected)
+    {
+        var (w, o) = Fixture();
+        var tr = o.Transform;
+        bool scale = kind is TransformTween.Scale or TransformTween.PunchScale;
+        var tween = kind switch
+        {
+            TransformTween.Position => tr.TweenPosition(new Vector3(10, 0, 0), 1f),
+            TransformTween.LocalPositionAxis => tr.TweenLocalPositionX(10f, 1f),
+            TransformTween.Scale => tr.TweenScale(new Vector3(10, 1, 1), 1f),
+            TransformTween.PunchScale => tr.PunchScale(new Vector3(1f, 0, 0), 0.4f),
+            TransformTween.PunchPosition => tr.PunchPosition(new Vector3(1f, 0, 0), 0.4f),
+            _ => tr.ShakePosition(0.4f, new Vector3(1f, 0, 0)),
+        };
+        tween.SetEase(Ease.Linear);
+        // Moved after the start, before the first update: as a component's own frame code does.
+        if (scale) tr.LocalScale = new Vector3(2, 1, 1); else tr.LocalPosition = new Vector3(2, 0, 0);
+        Steps(w, 5);
+        Assert.Equal(expected, scale ? tr.LocalScale.X : tr.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void PerAxisAndWholeVectorTweensLeaveOtherAxesAlone()
     {
@@ -98,6 +130,45 @@ public class TweenTests
         o.Transform.TweenPositionY(3f, 0.7f).SetEase(ease);
         Steps(w, 8);
         Assert.Equal(3f, o.Transform.Position.Y);
+    }
+
+    public static TheoryData<float, float> DurationsAndFrameLengths => new()
+    {
+        { 0.6f, 0.1f }, // the end screen's score growth, stepped at 10 frames a second
+        { 0.3f, 0.1f },
+        { 0.7f, 0.1f },
+        { 0.35f, 0.05f },
+        { 0.25f, 1f / 30f },
+        { 0.5f, 1f / 60f },
+        { 1f, 1f / 60f },
+        { 2f, 1f / 144f },
+        { 50f, 1f / 50f }, // the frame times' rounding adds up over 2500 frames
+    };
+
+    [Theory]
+    [MemberData(nameof(DurationsAndFrameLengths))]
+    public void ATweenMovesOneWayFromItsStartToItsEndWhateverTheFrameLengths(float duration, float dt)
+    {
+        // The frame whose end reaches the duration, a sum within a millionth of it counting as reaching it.
+        int endFrame = (int)Math.Ceiling(duration / (double)dt * (1 - 1e-6));
+        foreach (var ease in new[] { Ease.Linear, Ease.OutQuad, Ease.InOutSine, Ease.InCubic, Ease.OutExpo })
+        {
+            var (w, o) = Fixture();
+            int frame = 0, completedAt = 0;
+            o.Transform.TweenScale(1.5f, duration).SetEase(ease).OnComplete(() => completedAt = frame);
+            float last = 1f;
+            // Then time stops: what the last frame showed stays.
+            for (frame = 1; frame <= endFrame + 3; frame++)
+            {
+                w.Step(frame <= endFrame ? dt : 0f);
+                float now = o.Transform.LocalScale.X;
+                // One way: never back by more than the rounding of a blend.
+                Assert.True(now >= last - 1e-6f && now <= 1.5f, $"{ease} over {duration} s in frames of {dt} s: frame {frame} shows {now} after {last}");
+                last = now;
+            }
+            Assert.Equal(1.5f, last);
+            Assert.Equal(endFrame, completedAt);
+        }
     }
 
     [Theory]

@@ -113,6 +113,37 @@ public sealed class LocalisationTests : IDisposable
         Assert.Single(log.Recent, l => l.Contains("localisation", StringComparison.Ordinal));
     }
 
+    public enum PlantedTable { Pipe, LinkToZeroDevice, Oversized }
+
+    [SkippableTheory]
+    [InlineData(PlantedTable.Pipe, false)]
+    [InlineData(PlantedTable.LinkToZeroDevice, false)]
+    [InlineData(PlantedTable.Oversized, false)]
+    [InlineData(PlantedTable.Pipe, true)]
+    [InlineData(PlantedTable.Oversized, true)]
+    public void A_table_that_is_no_regular_file_or_too_big_yields_empty_texts_at_once(PlantedTable kind, bool readAtStartUp)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices and pipes as on Linux");
+        var path = Path.Combine(_dir, "localisation.csv");
+        switch (kind)
+        {
+            case PlantedTable.Pipe: System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case PlantedTable.LinkToZeroDevice: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case PlantedTable.Oversized: File.WriteAllText(path, Table + new string(' ', CSVLoader.MaxBytes)); break;
+        }
+        LocalisationSystem.contentDirectory = _dir;
+        // At start-up the table is read on a worker before the log exists; its line still reaches the log.
+        if (readAtStartUp) LocalisationSystem.StartLoading();
+        var log = new Log { ToConsole = false };
+        LocalisationSystem.log = log;
+
+        var lookup = Task.Run(() => LocalisationSystem.GetLocalisedValue("comma"));
+        Assert.True(lookup.Wait(TimeSpan.FromSeconds(10)), "the lookup hangs");
+        Assert.Null(lookup.Result);
+        Assert.Single(log.Recent, l => l.Contains("localisation table", StringComparison.Ordinal)
+            && l.Contains(kind == PlantedTable.Oversized ? "more than" : "not a regular file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_label_fills_itself_on_its_first_frame_only()
     {

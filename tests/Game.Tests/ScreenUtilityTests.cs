@@ -158,6 +158,29 @@ public sealed class ScreenUtilityTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(_dir, "cache dir")));
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)] // dangling: nothing may be made where it points
+    public void ALinkPlantedAtThePicturesNameIsReplacedNeverWrittenThrough(bool targetExists)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights there");
+        var f = Session(out _, out var sheet);
+        var target = Path.Combine(_dir, "data", "victim.txt");
+        if (targetExists) File.WriteAllText(target, "someone else's file");
+        var name = Path.Combine(_dir, "cache dir", ShareButton.FileName);
+        File.CreateSymbolicLink(name, target);
+
+        f.Gm.uiGM.shareButton.GetComponent<ShareButton>()!.ClicShare();
+        f.Step(2);
+
+        Assert.Equal(name, Assert.Single(sheet.Shared).FilePath);
+        Assert.Null(new FileInfo(name).LinkTarget);
+        Assert.Equal(0x89, File.ReadAllBytes(name)[0]);
+        if (targetExists) Assert.Equal("someone else's file", File.ReadAllText(target));
+        else Assert.False(File.Exists(target));
+        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(_dir, "cache dir"))); // no temporary file left
+    }
+
     [Fact]
     public void AShareThatCannotWriteSharesNothing()
     {

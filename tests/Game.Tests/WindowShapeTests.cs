@@ -289,8 +289,8 @@ public sealed class WindowShapeTests : IDisposable
         finally { ScoreManager.board = saved; }
     }
 
-    /// <summary>The rows that others add to: a fifth menu button, a fifth switch and a second leaderboard button fit
-    /// at every shape, clear of each other and of what stands around them.</summary>
+    /// <summary>The rows that others add to take one more: a fifth menu button and a sixth switch fit at every shape,
+    /// clear of each other and of what stands around them; so does the leaderboard's full foot.</summary>
     [Theory]
     [MemberData(nameof(Shapes))]
     public void TheRowsTakeOneMoreButton(int width, int height)
@@ -304,8 +304,6 @@ public sealed class WindowShapeTests : IDisposable
                 UiContent.MenuButton(row, "ExtraButton", "play", UiContent.Mint, "button_share", static () => { }).Transform.LocalScale = Vector3.One;
                 var switches = f.Overlay.SettingsPanel.SceneObjectFind(UiContent.SwitchesName);
                 UiContent.SwitchRow(switches, "ExtraToggle", "settings_sound", "graphics");
-                var buttons = f.World.FindComponent<LeaderboardPanel>()!.panel.SceneObjectFind(UiContent.LeaderboardButtonsName);
-                UiKit.Node(buttons, "ExtraButton", UiKit.Centre, Vector2.Zero, new Vector2(380, 128)).AddComponent<Button>();
             });
             var menu = Menu(f);
             menu["extra"] = Extent(f, f.Ui.retryButton.Parent!.SceneObjectFind("ExtraButton"));
@@ -316,20 +314,22 @@ public sealed class WindowShapeTests : IDisposable
             f.Step();
             var panel = f.Overlay.SettingsPanel.SceneObjectFind("Panel");
             var rows = new Dictionary<string, (Vector2, Vector2)>();
-            foreach (var name in new[] { "SoundToggle", "ShadowToggle", "PPToggle", "BatteryToggle", "ExtraToggle", "PrivacyLink", "CreditsLink", "CloseButton", "Header" })
+            foreach (var name in new[] { "SoundToggle", "ShadowToggle", "PPToggle", "BatteryToggle", "FullscreenToggle", "ExtraToggle", "PrivacyLink", "CreditsLink", "CloseButton", "Header" })
                 rows[name] = f.Bounds(panel.SceneObjectFind(name + (name.EndsWith("Toggle") ? "Row" : "")));
             AssertApart(rows);
             AssertInside(f.Bounds(panel), rows);
             f.Gm.ShowSettings();
 
+            // The leaderboard's foot, full now: a watch button either side of the close button.
             var board = f.World.FindComponent<LeaderboardPanel>()!;
             board.Open();
             f.Step();
             var card = board.panel.SceneObjectFind("Panel");
             var foot = new Dictionary<string, (Vector2, Vector2)>
             {
+                ["best"] = f.Bounds(card.SceneObjectFind("WatchBest")),
                 ["close"] = f.Bounds(board.closeButton.SceneObject),
-                ["extra"] = f.Bounds(card.SceneObjectFind("ExtraButton")),
+                ["last"] = f.Bounds(card.SceneObjectFind("WatchLast")),
                 ["rows"] = f.Bounds(card.SceneObjectFind("Rows")),
             };
             AssertApart(foot);

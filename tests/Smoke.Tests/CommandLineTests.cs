@@ -10,6 +10,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--size 540", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 20x20", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 16384x16384", "each 160..8192")] // beyond any display: refused before anything opens
     [InlineData("--lang de", "--lang must be en, fr or es")]
     [InlineData("--screenshot-at 5", "--screenshot-at needs --screenshot")]
     [InlineData("--frames 10 --screenshot a.png --screenshot-at 11", "after the last frame")]
@@ -18,13 +19,57 @@ public sealed class CommandLineTests
     [InlineData("--probe-url file:///etc/passwd", "--probe-url needs an http or https address")]
     [InlineData("--ads maybe", "--ads must be on, off or fail")]
     [InlineData("--remote-config ftp://example.com/c.json", "--remote-config needs a file or an http or https address")]
-    public void BadOptionsGiveUsageAndExitCode2(string args, string message)
+    [InlineData("--server 127.0.0.1:8080", "--server needs an http or https address")]
+    [InlineData("--server http://127.0.0.1:8080/?token=x", "--server needs an http or https address without a query")]
+    // "--" ends the options: what follows is an argument, and the game takes none.
+    [InlineData("-- --frames 5", "unexpected argument '--frames'")]
+    [InlineData("--frames 5 -- --", "unexpected argument '--'")]
+    public void BadOptionsGiveOneLineAndExitCode2(string args, string message)
     {
         var run = SpindromeProcess.Run(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains(message, run.Stderr);
-        Assert.Contains("usage: Spindrome", run.Stderr);
-        Assert.DoesNotContain("   at ", run.Stderr);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Spindrome: ", line);
+        Assert.Contains(message, line);
+        Assert.EndsWith(" (try --help)", line.TrimEnd());
+    }
+
+    [Fact]
+    public void UnknownOptionIsExactlyTheOneLine()
+    {
+        var run = SpindromeProcess.Run(["--x"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("Spindrome: unknown option --x (try --help)", run.Stderr.Trim());
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void VersionIsTheOneInDirectoryBuildPropsWithTheCommit()
+    {
+        var run = SpindromeProcess.Run(["--version"]);
+        Assert.Equal(0, run.ExitCode);
+        var match = System.Text.RegularExpressions.Regex.Match(run.Stdout.Trim(), @"^Spindrome (\S+) \(([0-9a-f]{10}|unknown)\)$");
+        Assert.True(match.Success, run.Stdout);
+        var props = File.ReadAllText(Path.Combine(SpindromeProcess.RepositoryRoot(), "Directory.Build.props"));
+        Assert.Contains($"<Version>{match.Groups[1].Value}</Version>", props);
+    }
+
+    [SkippableFact]
+    public void ATrailingDoubleDashIsFine()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux decides from DISPLAY / WAYLAND_DISPLAY");
+        var dir = Path.Combine(Path.GetTempPath(), "spindrome-dashdash-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Parsed without complaint, so the run gets as far as looking for a display.
+            var run = SpindromeProcess.Run(["--frames", "5", "--data-dir", dir, "--"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("no display", run.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
@@ -37,7 +82,7 @@ public sealed class CommandLineTests
         var run = SpindromeProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--data-dir", run.Stderr);
-        Assert.Contains("usage: Spindrome", run.Stderr);
+        Assert.DoesNotContain("usage: Spindrome", run.Stderr);
     }
 
     [Fact]
@@ -45,7 +90,7 @@ public sealed class CommandLineTests
     {
         var run = SpindromeProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats", "--remote-config", "--ads" })
+        foreach (var o in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--lang", "--frames", "--screenshot", "--screenshot-at", "--stats", "--remote-config", "--server", "--ads", "--version" })
             Assert.Contains(o, run.Stdout);
     }
 

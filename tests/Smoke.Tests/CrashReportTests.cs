@@ -20,8 +20,11 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [SkippableFact]
-    public void AnUnhandledExceptionIsWrittenDownBeforeTheProcessEnds()
+    [SkippableTheory]
+    // In the main loop, late enough for the bot to have played; and on a thread of its own.
+    [InlineData(1200, false)]
+    [InlineData(60, true)]
+    public void AnUnhandledExceptionIsWrittenDownThenTheGameClosesWithCode4(int frame, bool onThread)
     {
         if (_display.Display is null)
         {
@@ -32,14 +35,18 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
         var run = SpindromeProcess.Run(["--frames", "1500", "--data-dir", data, "--silent", "--autoplay"],
             new Dictionary<string, string?>
             {
-                ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = "1200",
+                ["DISPLAY"] = _display.Display, ["SPINDROME_CRASH_AT_FRAME"] = frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["SPINDROME_CRASH_ON_THREAD"] = onThread ? "1" : null,
                 ["SPINDROME_EVENTLOG_API_KEY"] = "not-a-key-but-secret", // the environment wins over services.json
             });
 
-        Assert.NotEqual(0, run.ExitCode);
+        // Its own code and one line of its own, not the runtime's abort (134) and its dump of the exception.
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Contains(run.Stderr.Split('\n'), l => l.StartsWith("Spindrome: stopped on an unexpected error", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception.", run.Stderr);
         var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "crashes"), "crash-*.txt"));
         var text = File.ReadAllText(file);
-        Assert.Contains("InvalidOperationException: crash asked for by SPINDROME_CRASH_AT_FRAME at frame 1200", text);
+        Assert.Contains($"InvalidOperationException: crash asked for by SPINDROME_CRASH_AT_FRAME at frame {frame}", text);
         Assert.Contains("Last log lines:", text);
         Assert.Contains("event-log statistics started (no valid key", text);
         Assert.DoesNotContain("not-a-key-but-secret", text + File.ReadAllText(Path.Combine(data, "spindrome.log")));
@@ -56,6 +63,11 @@ public sealed class CrashReportTests : IClassFixture<XvfbDisplay>, IDisposable
         }
         // The events of the run before the crash made it too (the bot visits the garage first, then plays).
         cmd.CommandText = "SELECT count(*) FROM eventlog_events WHERE name = 'car_played'";
-        Assert.True((long)cmd.ExecuteScalar()! >= 1);
+        if (!onThread) Assert.True((long)cmd.ExecuteScalar()! >= 1);
+
+        // The store and the lock were closed: the next start on the folder plays.
+        var next = SpindromeProcess.Run(["--frames", "5", "--data-dir", data, "--silent"], new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+        Assert.True(next.ExitCode == 0, $"exit code {next.ExitCode}\n{next.Stderr}");
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "spindrome.log")), l => l.Contains("moved it to", StringComparison.Ordinal));
     }
 }

@@ -8,12 +8,16 @@ internal static class SpindromeProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    // tests/Smoke.Tests/bin/CONFIG/TFM/ -> the repository root is five levels up.
+    private static DirectoryInfo Here => new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+
+    public static string RepositoryRoot() => Here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
     public static string DllPath()
     {
-        // tests/Smoke.Tests/bin/CONFIG/TFM/ -> the repository root is five levels up.
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var here = Here;
         string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var root = RepositoryRoot();
         foreach (var c in new[] { config, "Release", "Debug" })
         {
             var dll = Path.Combine(root, "src", "Spindrome", "bin", c, tfm, "Spindrome.dll");
@@ -22,16 +26,36 @@ internal static class SpindromeProcess
         throw new FileNotFoundException($"Spindrome.dll is not built under {Path.Combine(root, "src", "Spindrome", "bin")}; build the solution first");
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <summary>A copy of the built game in <paramref name="folder"/> whose own files (services.json, the language table)
+    /// a test may replace; its native libraries are linked, not copied. Returns the copy's Spindrome.dll.</summary>
+    public static string CopyOfTheGame(string folder)
     {
-        using var running = Start(args, env);
+        var built = Path.GetDirectoryName(DllPath())!;
+        void Copy(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            foreach (var dir in Directory.GetDirectories(from))
+            {
+                var target = Path.Combine(to, Path.GetFileName(dir));
+                if (Path.GetFileName(dir) == "runtimes") Directory.CreateSymbolicLink(target, dir);
+                else Copy(dir, target);
+            }
+        }
+        Copy(built, folder);
+        return Path.Combine(folder, "Spindrome.dll");
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120, string? dll = null)
+    {
+        using var running = Start(args, env, dll);
         return running.WaitForExit(timeoutSeconds);
     }
 
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? dll = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(DllPath());
+        psi.ArgumentList.Add(dll ?? DllPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)

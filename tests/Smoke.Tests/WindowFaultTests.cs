@@ -60,6 +60,42 @@ public sealed class WindowFaultTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void AWindowLargerThanTheDisplayOpensFittedToItAndSaysSo()
+    {
+        // The test servers' screens are 1024x1024: a tall window keeps its shape.
+        using var x = XvfbDisplay.Private("-noreset");
+        x.Require();
+        var shot = Path.Combine(_dir, "fitted.png");
+        var run = SpindromeProcess.Run(["--size", "4000x8000", "--frames", "30", "--screenshot", shot, "--data-dir", Data, "--silent"], On(x));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var said = Assert.Single(run.Stderr.Split('\n'), l => l.Contains("larger than", StringComparison.Ordinal));
+        Assert.Contains("a 4000x8000 window is larger than the display (1024x1024); it opens at 512x1024", said);
+        var png = PngImage.Read(shot);
+        Assert.Equal((512, 1024), (png.Width, png.Height));
+    }
+
+    [SkippableTheory]
+    // Drivers that offer less than the renderer needs (Mesa told to), and the least they must offer.
+    [InlineData("2.1", 1)]
+    [InlineData("3.2", 1)]
+    [InlineData("3.3", 0)]
+    public void ADriverWithoutOpenGl33IsAOneLineErrorAndExitCode1(string version, int exitCode)
+    {
+        var x = OwnOrShared();
+        using var own = x == _display ? null : x;
+        var env = On(x);
+        env["MESA_GL_VERSION_OVERRIDE"] = version;
+        var run = SpindromeProcess.Run(["--frames", "30", "--data-dir", Data, "--silent"], env);
+
+        Assert.True(run.ExitCode == exitCode, $"exit code {run.ExitCode}\n{run.Stderr}");
+        if (exitCode == 0) return;
+        var line = Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("Spindrome: ", StringComparison.Ordinal));
+        Assert.Contains("the game needs OpenGL 3.3", line);
+        Assert.Contains("offers no OpenGL 3.3 context", line);
+    }
+
+    [SkippableFact]
     public void AnyFrameCountWorksAndAPoliteStopStillWritesTheStats()
     {
         var x = OwnOrShared();

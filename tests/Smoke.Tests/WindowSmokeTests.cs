@@ -75,5 +75,40 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [SkippableFact]
+    public void TheWindowComesBackAsItWasLeftOnScreenAndTheCommandLineWins()
+    {
+        RequireDisplay();
+        var data = Path.Combine(_dir, "window");
+        var file = Path.Combine(data, "window.json");
+        (int W, int H) Run(string name, params string[] extra)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var run = SpindromeProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", data, "--silent", .. extra],
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+            Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}\n{run.Stderr}");
+            var png = PngImage.Read(shot);
+            return (png.Width, png.Height);
+        }
+        JsonElement Saved() => JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+
+        Assert.Equal((600, 700), Run("sized", "--size", "600x700"));
+        Assert.Equal((600, 700, false), (Saved().GetProperty("width").GetInt32(), Saved().GetProperty("height").GetInt32(), Saved().GetProperty("fullscreen").GetBoolean()));
+        Assert.Equal((600, 700), Run("restored"));
+
+        // Full screen asked once is kept, with the window under it; a size asked wins over both.
+        Assert.Equal((1024, 1024), Run("full", "--fullscreen"));
+        Assert.Equal((600, 700, true), (Saved().GetProperty("width").GetInt32(), Saved().GetProperty("height").GetInt32(), Saved().GetProperty("fullscreen").GetBoolean()));
+        Assert.Equal((1024, 1024), Run("full-again"));
+        Assert.Equal((500, 800), Run("size-wins", "--size", "500x800"));
+
+        // Saved somewhere no monitor is now, and bigger than the display: on it, and no bigger.
+        File.WriteAllText(file, """{"x": 5000, "y": -3000, "width": 3000, "height": 2500, "fullscreen": false}""");
+        Assert.Equal((1024, 1024), Run("off-screen"));
+        var back = Saved();
+        Assert.Equal((0, 0), (back.GetProperty("x").GetInt32(), back.GetProperty("y").GetInt32()));
+        Assert.Contains("to fit the monitors there are now", File.ReadAllText(Path.Combine(data, "spindrome.log")));
+    }
+
     private void RequireDisplay() => _display.Require();
 }

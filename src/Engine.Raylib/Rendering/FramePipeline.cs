@@ -63,6 +63,21 @@ internal sealed unsafe class FramePipeline : IDisposable
         // A picture rendered small is smoothed at its own size, before it is scaled up: a third of the window's pixels.
         if (SmoothsApart) Fit(ref _smooth, depth: false);
         Raylib_cs.Raylib.BeginDrawing();
+        UseWindowPixels();
+    }
+
+    // Drawing to the window counts its real pixels, top-left origin, on every system: raylib's own set-up scales from
+    // the desktop's units on a high-DPI display (a matrix here, a viewport on macOS), which would draw the picture at
+    // the smaller size and scale it up, blurred.
+    private void UseWindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, WindowWidth, WindowHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, WindowWidth, WindowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private bool SmoothsApart => _offscreen && AntiAliasing && (SceneWidth < WindowWidth || SceneHeight < WindowHeight);
@@ -115,6 +130,8 @@ internal sealed unsafe class FramePipeline : IDisposable
             picture = _smooth.Texture;
             smooth = false;
         }
+        // Leaving a texture put raylib's window set-up back.
+        UseWindowPixels();
         Draw(picture, WindowWidth, WindowHeight, smooth, _postOn);
     }
 

@@ -14,6 +14,7 @@ internal static class IconShapes
         "sound-on", "sound-off", "heart", "lock", "music",
         // A chicken in layers of their own colours over the "chicken" body, and a coin's shine; settings switches.
         "chicken-comb", "chicken-beak", "chicken-wing", "glint", "shadows", "graphics", "battery",
+        "fullscreen",
     };
 
     private static Vector2 V(float x, float y) => new(x, y);
@@ -194,6 +195,16 @@ internal static class IconShapes
         return MathF.Min(MathF.Min(shell, nub), bars);
     }
 
+    /// <summary>A screen's frame with the four corners pushed out to its edges: the picture fills the screen.</summary>
+    private static float Fullscreen(Vector2 p)
+    {
+        var q = Vector2.Abs(p);
+        // One corner bracket, mirrored into all four.
+        float bracket = MathF.Min(Seg(q, V(0.86f, 0.86f), V(0.86f, 0.38f), 0.12f), Seg(q, V(0.86f, 0.86f), V(0.38f, 0.86f), 0.12f));
+        float arrow = Seg(q, V(0.3f, 0.3f), V(0.62f, 0.62f), 0.1f);
+        return MathF.Min(bracket, arrow);
+    }
+
     /// <summary>Distance to the sprite with this id at p (y up, the sprite within -1..1).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Distance(int id, Vector2 p)
@@ -298,6 +309,7 @@ internal static class IconShapes
             case 31: return Shadows(p);
             case 32: return Graphics(p);
             case 33: return Battery(p);
+            case 34: return Fullscreen(p);
             default: return Box(p, V(0.9f, 0.9f));
         }
     }

@@ -82,6 +82,8 @@ internal sealed class UiAtlas : IDisposable
     /// <summary>A sprite's cell: x, y, side (with pad) and pad, in atlas pixels.</summary>
     public Vector4 Sprite(int id) => _pixels.Sprites[Math.Clamp(id, 0, _pixels.Sprites.Length - 1)];
 
+    private const int MaxFontBytes = 32 << 20;
+
     private readonly record struct Source(int Codepoint, int W, int H, float OffsetX, float OffsetY, float Advance, byte[] Coverage);
 
     /// <summary>Rasterizes the font, lays out the cells and works out every distance (any thread). A font that cannot be
@@ -90,9 +92,12 @@ internal sealed class UiAtlas : IDisposable
     {
         var glyphs = new List<Source>();
         string? problem = null;
-        if (File.Exists(fontPath))
+        byte[]? data = null;
+        // A regular file within a font's size, never a pipe that would hold the first frame for ever.
+        try { data = BoundedFile.ReadAllBytes(fontPath, MaxFontBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e is FileNotFoundException ? $"the font {fontPath} is missing" : $"the font {fontPath} could not be read ({e.Message})"; }
+        if (data != null)
         {
-            var data = File.ReadAllBytes(fontPath);
             GlyphInfo* infos;
             fixed (byte* d = data)
             fixed (int* cps = codepoints)
@@ -111,7 +116,6 @@ internal sealed class UiAtlas : IDisposable
             }
             else problem = $"the font {fontPath} could not be read";
         }
-        else problem = $"the font {fontPath} is missing";
         return Assemble(glyphs, GlyphSize, problem);
     }
 

@@ -13,7 +13,7 @@ namespace Spindrome.Engine.Raylib.Ui;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     // What a quad is, carried in its vertices' z (see UiShader).
-    private const float KindPanel = 0f, KindShape = 1f, KindOutlined = 2f, KindStep = 16384f;
+    private const float KindPanel = 0f, KindShape = 1f, KindOutlined = 2f, KindRing = 3f, KindStep = 16384f;
     /// <summary>Share of the atlas's kept distance that a rim may use (the rest is its soft outer pixel and mipmap blur).</summary>
     private const float RimShare = 0.85f;
     private static readonly Vector3 OutlineColor = new(0.08f, 0.06f, 0.12f);
@@ -109,6 +109,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var toScreen = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(0, height);
             Walk(world, canvas.SceneObject, toScreen, atlas);
         }
+        DrawFocusRing(world);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();
@@ -260,6 +261,51 @@ internal sealed unsafe class UiRenderer : IDisposable
         var uv = uvAt0 + local * uvPerUnit;
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex3f(p.X, p.Y, _code);
+    }
+
+    // ------------------------------------------------------------------ focus
+
+    /// <summary>Clear space between a control and its focus ring, in the control's own units, and how far it breathes.</summary>
+    private const float RingGap = 14f, RingBreath = 8f;
+    private static readonly Color RingColor = Color.Hex("#ffe066");
+
+    /// <summary>The keyboard and gamepad focus: a rounded outline round the focused control, turned and scaled with it,
+    /// warm yellow with a dark rim on both sides so it reads over any ground, gently breathing. Drawn over everything.</summary>
+    private void DrawFocusRing(World world)
+    {
+        var focus = world.Ui.Focus;
+        if (!focus.RingVisible || focus.Focused is not { IsActiveAndEnabled: true } control) return;
+        var o = control.SceneObject;
+        if (!world.Ui.TryGetRect(o, out var rect)) return;
+        var canvas = UiSystem.CanvasOf(o)!;
+        float k = canvas.ScaleFactor(_width, _height);
+        var m = rect.ToCanvas * Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(0, _height);
+        float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        float unit = MathF.Min(sx, sy);
+        if (unit < 1e-4f) return;
+        float breath = 0.5f + 0.5f * MathF.Sin((float)world.Time.UnscaledTime * 4.5f);
+        float gap = RingGap + RingBreath * breath;
+        var min = rect.Min - new Vector2(gap);
+        var max = rect.Min + rect.Size + new Vector2(gap);
+        // Widths in pixels, from the canvas's scale alone so a small control gets as clear a ring as a big one.
+        float halfWidth = Math.Clamp(6f * k, 2f, 12f);
+        float rim = MathF.Max(1.5f, halfWidth * 0.7f);
+        float radius = MathF.Min((max.X - min.X) * sx, (max.Y - min.Y) * sy) * 0.5f;
+        // The shape is the enlarged rectangle; the quad reaches past it by the ring's outer half and rim.
+        var extent = max - min;
+        var uvPerUnit = new Vector2(2f / extent.X, 2f / extent.Y);
+        var uvAt0 = -Vector2.One - min * uvPerUnit;
+        var pad = new Vector2((halfWidth + rim + 2f) / unit);
+        var qMin = min - pad;
+        var qMax = max + pad;
+        _images++;
+        var c = RingColor;
+        Rlgl.Color4f(c.R, c.G, c.B, 0.85f + 0.15f * breath);
+        _code = Code(KindRing, MathF.Min(MathF.Round(radius), 1023f) * 16f + MathF.Round(MathF.Min(halfWidth, 15f)));
+        Corner(m, new Vector2(qMin.X, qMax.Y), uvAt0, uvPerUnit);
+        Corner(m, qMin, uvAt0, uvPerUnit);
+        Corner(m, new Vector2(qMax.X, qMin.Y), uvAt0, uvPerUnit);
+        Corner(m, qMax, uvAt0, uvPerUnit);
     }
 
     // ------------------------------------------------------------------ text

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the platform's maths is fine here: the mixer only shapes what the speakers play
 namespace Spindrome.Engine;
 
 /// <summary>

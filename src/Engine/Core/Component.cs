@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Spindrome.Engine;
 
 /// <summary>
@@ -5,14 +7,21 @@ namespace Spindrome.Engine;
 ///  - Created: when the object is added to a live world (instantiated, or added by a scene builder) and active,
 ///    before anything else of that object runs; for an inactive object, when it first becomes active.
 ///    A component added at run time to a live active object is created at once.
-///  - Each frame, World.Step runs: main-loop callbacks of services; UI clicks; FirstFrame of components that
-///    have not started (also those created during this pass); Update; sequences; tweens; LateUpdate;
-///    trigger contacts (ContactEntered); end-of-frame waits; then deferred destroys (Destroyed) and scene loads.
+///  - Each frame, World.Step runs: main-loop callbacks of services; UI clicks (taps, then the focus keys);
+///    FirstFrame of components that have not started (also those created during this pass); Update; sequences;
+///    tweens; LateUpdate; trigger contacts (ContactEntered); end-of-frame waits; then deferred destroys (Destroyed)
+///    and scene loads.
 ///  - ApplicationPaused(bool) when the host loses or regains focus.
 /// Inactive objects and disabled components receive no FirstFrame, Update or LateUpdate.
 /// </summary>
+// Template copying reads every component's fields, and the world asks which hooks a component overrides: this keeps
+// those members of every type derived from Component in a trimmed or native-AOT build.
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component : IEngineObject
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal bool _created;
     internal bool _started;
     internal bool _queuedStart;

@@ -7,7 +7,7 @@ public sealed class GameRandom
 
     public GameRandom(int? seed = null) { _random = seed is int s ? new Random(s) : new Random(); }
 
-    /// <summary>Restarts the sequence from a seed; only the host does this, for reproducible runs.</summary>
+    /// <summary>Restarts the sequence from a seed (the host for reproducible demos, a run at its start).</summary>
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>

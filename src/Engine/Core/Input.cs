@@ -8,14 +8,30 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// <summary>A finger (or the mouse's left button) on the screen; position in pixels from the bottom-left corner.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Input model: named keys held or pressed this frame, and touches. The host (or a test) fills it before each step.</summary>
+/// <summary>The key names the host fills and the engine reads. Keyboard keys keep their plain names (letters and
+/// digits by themselves: "k", "7"); the direction names also carry a gamepad's d-pad and left stick.</summary>
+public static class KeyNames
+{
+    public const string Left = "left", Right = "right", Up = "up", Down = "down";
+    public const string Enter = "enter", Space = "space", Escape = "escape", Tab = "tab", Shift = "shift";
+    /// <summary>A gamepad's face buttons by their position (A below, B right, X left, Y above), Start and Select.</summary>
+    public const string PadA = "pad-a", PadB = "pad-b", PadX = "pad-x", PadY = "pad-y", PadStart = "pad-start", PadSelect = "pad-select";
+}
+
+/// <summary>Input model: named keys held or pressed this frame, touches, and whether the mouse moved. The host (or a
+/// test) fills it before each step.</summary>
 public sealed class Input
 {
     private readonly Dictionary<string, bool> _next = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (bool Held, bool Pressed)> _state = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();
+    // Each known key's held state this frame, in the order of _keys (what a recording compares frame to frame).
+    private bool[] _held = new bool[16];
+    private int _heldCount;
     private readonly List<Touch> _nextTouches = new();
     private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _nextText = new();
+    private bool _nextMouseMoved;
 
     /// <summary>Holds or releases a named key ("left", "right", "escape", "k" ...) from the next step on.</summary>
     public void SetKey(string name, bool held)
@@ -36,12 +52,33 @@ public sealed class Input
 
     public void ClearTouches() => _nextTouches.Clear();
 
+    /// <summary>Notes that the mouse moved (seen by the next step): the keys' focus ring gives way to the mouse.</summary>
+    public void SetMouseMoved() => _nextMouseMoved = true;
+
+    /// <summary>The mouse moved since the last step.</summary>
+    public bool MouseMoved { get; private set; }
+
     /// <summary>Releases every key and touch.</summary>
     public void ReleaseAll()
     {
         foreach (var k in _keys) _next[k] = false;
         _nextTouches.Clear();
     }
+
+    /// <summary>Adds a character typed on the keyboard (as the system's text input gives it) to the next step's text.</summary>
+    public void TypeChar(int codepoint)
+    {
+        if (System.Text.Rune.TryCreate(codepoint, out var rune)) _nextText.Append(rune.ToString());
+    }
+
+    public void Type(string text) => _nextText.Append(text);
+
+    /// <summary>The characters typed for this step, in order ("" when none).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Whatever is taking typed text now (a text entry), or null. While set, keys that stand for a letter are
+    /// typing, not commands.</summary>
+    public object? TypingInto { get; set; }
 
     public bool GetKey(string name) => _state.TryGetValue(name, out var s) && s.Held;
     public bool GetKeyDown(string name) => _state.TryGetValue(name, out var s) && s.Pressed;
@@ -50,14 +87,38 @@ public sealed class Input
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>Makes keys count as held since before the next step, so that step does not see them pressed (a replay
+    /// starting where keys were already down).</summary>
+    public void Prime(IEnumerable<string> heldKeys)
+    {
+        foreach (var k in heldKeys)
+        {
+            SetKey(k, true);
+            _state[k] = (true, false);
+        }
+    }
+
+    // The keys by name in the order they became known, and whether each is held this frame.
+    internal List<string> KeyNames => _keys;
+    internal ReadOnlySpan<bool> HeldKeys => _held.AsSpan(0, _heldCount);
+    internal List<Touch> FrameTouches => _touches;
+
     internal void BeginFrame()
     {
-        foreach (var k in _keys)
+        MouseMoved = _nextMouseMoved;
+        _nextMouseMoved = false;
+        if (_held.Length < _keys.Count) Array.Resize(ref _held, Math.Max(_keys.Count, _held.Length * 2));
+        for (int i = 0; i < _keys.Count; i++)
         {
+            var k = _keys[i];
             bool held = _next[k];
             bool was = _state.TryGetValue(k, out var s) && s.Held;
             _state[k] = (held, held && !was);
+            _held[i] = held;
         }
+        _heldCount = _keys.Count;
+        TypedText = _nextText.Length == 0 ? "" : _nextText.ToString();
+        _nextText.Clear();
         _touches.Clear();
         _touches.AddRange(_nextTouches);
         // A touch that began or ended shows that phase for one frame only.

@@ -11,9 +11,9 @@ public static class MathX
     /// <summary>Quaternion from Euler angles in degrees, composed z first, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        var qx = DMath.AxisAngle(Vector3.UnitX, x * Deg2Rad);
+        var qy = DMath.AxisAngle(Vector3.UnitY, y * Deg2Rad);
+        var qz = DMath.AxisAngle(Vector3.UnitZ, z * Deg2Rad);
         return qy * qx * qz;
     }
 
@@ -30,16 +30,16 @@ public static class MathX
         float m11 = 1 - 2 * (y * y + z * z), m13 = 2 * (x * z + w * y);
         float sx = Math.Clamp(-(2 * (y * z - w * x)), -1f, 1f);
         float ex, ey, ez;
-        ex = MathF.Asin(sx);
+        ex = DMath.Asin(sx);
         if (MathF.Abs(sx) < 0.99999f)
         {
-            ey = MathF.Atan2(m13, m33);
-            ez = MathF.Atan2(2 * (x * y + w * z), m22);
+            ey = DMath.Atan2(m13, m33);
+            ez = DMath.Atan2(2 * (x * y + w * z), m22);
         }
         else
         {
             // Gimbal lock: fold z into y.
-            ey = MathF.Atan2(-m31, m11);
+            ey = DMath.Atan2(-m31, m11);
             ez = 0;
         }
         _ = m12; _ = m32;
@@ -82,11 +82,11 @@ public static class MathX
         if (Quaternion.Dot(a, b) < 0) b = Quaternion.Negate(b);
         var delta = Quaternion.Normalize(Quaternion.Conjugate(a) * b);
         float w = Math.Clamp(delta.W, -1f, 1f);
-        float angle = 2f * MathF.Acos(w);
+        float angle = 2f * DMath.Acos(w);
         float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
-        if (s < 1e-6f || angle < 1e-6f) return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+        if (s < 1e-6f || angle < 1e-6f) return DMath.Lerp(a, b, t);
         var axis = new Vector3(delta.X / s, delta.Y / s, delta.Z / s);
-        return Quaternion.Normalize(a * Quaternion.CreateFromAxisAngle(axis, angle * t));
+        return Quaternion.Normalize(a * DMath.AxisAngle(axis, angle * t));
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;

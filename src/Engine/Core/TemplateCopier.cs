@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Spindrome.Engine;
@@ -55,10 +56,27 @@ internal static class TemplateCopier
     private static bool IsEngineRef(Type t) =>
         t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
-    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    private static FieldPlan[] PlanFor([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    {
+        if (!Plans.TryGetValue(type, out var plan)) Plans[type] = plan = MakePlan(type);
+        return plan;
+    }
+
+    // The base of a component type is a component type too (or Component itself, where the walk stops), so the
+    // annotation on Component keeps its fields as it keeps the derived type's.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Component's DynamicallyAccessedMembers covers every type derived from it")]
+    [return: DynamicallyAccessedMembers(Component.ReflectedMembers)]
+    private static Type? BaseOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t) => t.BaseType;
+
+    // A new List<T> of the field's own type; the dependency keeps List<>'s constructors for every T a component holds.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "listType is List<T>, whose constructors the DynamicDependency keeps")]
+    private static IList NewList(Type listType, int capacity) => (IList)Activator.CreateInstance(listType, capacity)!;
+
+    private static FieldPlan[] MakePlan([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         var plans = new List<FieldPlan>();
-        for (var k = t; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        for (var k = t; k != null && k != typeof(Component) && k != typeof(object); k = BaseOf(k))
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -81,7 +99,7 @@ internal static class TemplateCopier
             }
         }
         return plans.ToArray();
-    });
+    }
 
     private static void Remap(FieldPlan plan, Component copy, Dictionary<object, object> map)
     {
@@ -107,7 +125,7 @@ internal static class TemplateCopier
             case FieldKind.List:
             {
                 var src = (IList)value;
-                var list = (IList)Activator.CreateInstance(value.GetType(), src.Count)!;
+                var list = NewList(plan.Field.FieldType, src.Count);
                 foreach (var e in src) list.Add(plan.ElementsAreRefs && e != null && map.TryGetValue(e, out var m) ? m : e);
                 plan.Field.SetValue(copy, list);
                 break;

@@ -57,8 +57,8 @@ public sealed class Transform
             if (_parent is null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                DMath.Invert(_parent.LocalToWorld, out var inv);
+                LocalPosition = DMath.Transform(value, inv);
             }
         }
     }
@@ -75,14 +75,14 @@ public sealed class Transform
     /// <summary>Approximate world scale (product of local scales; ignores skew from rotated parents).</summary>
     public Vector3 LossyScale { get { Clean(); return _lossyScale; } }
 
-    /// <summary>Local-to-world matrix in row-vector form: world = Vector3.Transform(local, LocalToWorld).</summary>
+    /// <summary>Local-to-world matrix in row-vector form: world = DMath.Transform(local, LocalToWorld).</summary>
     public Matrix4x4 LocalToWorld { get { Clean(); return _localToWorld; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => DMath.Transform(local, LocalToWorld);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Moves along the object's own axes (scaled by nothing: the offset is in world units along the rotated axes).</summary>
@@ -96,7 +96,7 @@ public sealed class Transform
 
     /// <summary>Rotates about an axis given in the object's own space.</summary>
     public void RotateAround(Vector3 localAxis, float degrees) =>
-        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * MathX.Deg2Rad);
+        LocalRotation = _localRotation * DMath.AxisAngle(Vector3.Normalize(localAxis), degrees * MathX.Deg2Rad);
 
     /// <summary>Turns so the forward axis points at a world position, keeping up close to the hint.</summary>
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
@@ -129,7 +129,7 @@ public sealed class Transform
         parent?._children.Add(this);
         if (worldPositionStays)
         {
-            _localPosition = parent is null ? wp : Vector3.Transform(wp, Inverse(parent.LocalToWorld));
+            _localPosition = parent is null ? wp : DMath.Transform(wp, Inverse(parent.LocalToWorld));
             _localRotation = parent is null ? wr : Quaternion.Normalize(Quaternion.Conjugate(parent.Rotation) * wr);
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
@@ -151,7 +151,7 @@ public sealed class Transform
 
     private static Matrix4x4 Inverse(Matrix4x4 m)
     {
-        Matrix4x4.Invert(m, out var inv);
+        DMath.Invert(m, out var inv);
         return inv;
     }
 
@@ -176,7 +176,7 @@ public sealed class Transform
     private void Clean()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = DMath.Compose(_localScale, _localRotation, _localPosition);
         if (_parent is null)
         {
             _localToWorld = local;
@@ -185,7 +185,7 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
+            _localToWorld = DMath.Multiply(local, _parent.LocalToWorld);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _lossyScale = _parent.LossyScale * _localScale;
         }

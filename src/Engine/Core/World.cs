@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -63,6 +64,21 @@ public sealed class World
     /// <summary>Named counters for the --stats report, cheap enough to bump every frame; written out at exit.</summary>
     public Counters Counters { get; } = new();
 
+    /// <summary>While set, every step hands it the frame's time and the input the world reads (see <see cref="InputRecorder"/>).</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>This world plays a recording again (watching, a ghost, a check): the game keeps it from reaching
+    /// outside itself, with no statistics, scores or files of its own.</summary>
+    public bool IsReplay { get; init; }
+
+    /// <summary>Restarts the world's random generators from one seed: a run starts from its own, so its recording needs
+    /// nothing of what came before.</summary>
+    public void ReseedRandom(int seed)
+    {
+        Random.Reseed(seed);
+        Tweens.ReseedShakes(unchecked(seed * 31 + 7321));
+    }
+
     /// <summary>Name of the scene loaded last.</summary>
     public string? CurrentScene { get; private set; }
     /// <summary>Raised after a scene has been built.</summary>
@@ -79,7 +95,10 @@ public sealed class World
         Input.BeginFrame();
         int posted = _posted.Count;
         while (posted-- > 0 && _posted.TryDequeue(out var action)) Guard(action, "main-loop callback");
+        // After the posted actions, so one of them can start a recording with this very frame.
+        Recorder?.Capture(this, dt);
         Ui.ProcessTouches(Input);
+        Ui.Focus.Step(Input, Time.UnscaledTime);
         RunStarts();
         RunList(_updaters, ref _updateSnapshot, ref _updateCount, ref _updatersDirty, late: false);
         Sequences.Run(endOfFrame: false);
@@ -154,6 +173,8 @@ public sealed class World
     /// <summary>Sends the application-paused (true) or resumed (false) notice to every live component.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        // The host's notice comes between frames: the recording hands it to the world at the same point.
+        if (!Time.InFrame) Recorder?.NotePause(paused);
         var all = new List<Component>();
         foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(all);
         foreach (var c in all) if (c.IsActiveAndEnabled && c._created) Guard(() => c.InvokeApplicationPaused(paused), "pause notice");
@@ -190,8 +211,8 @@ public sealed class World
         if (parent != null)
         {
             var m = parent.LocalToWorld;
-            Matrix4x4.Invert(m, out var inv);
-            copy.Transform.LocalPosition = Vector3.Transform(position, inv);
+            DMath.Invert(m, out var inv);
+            copy.Transform.LocalPosition = DMath.Transform(position, inv);
             copy.Transform.LocalRotation = Quaternion.Conjugate(parent.Rotation) * rotation;
             parent.AttachChildRaw(copy.Transform);
             Attach(copy, asRoot: false);
@@ -227,15 +248,18 @@ public sealed class World
 
     private void RegisterComponent(Component c)
     {
-        var (upd, late) = Overrides.GetOrAdd(c.GetType(), static t => (Overrides_(t, "Update"), Overrides_(t, "LateUpdate")));
+        var type = c.GetType();
+        if (!Overrides.TryGetValue(type, out var hooks)) Overrides[type] = hooks = (Overrides_(type, "Update"), Overrides_(type, "LateUpdate"));
+        var (upd, late) = hooks;
         if (upd) { _updaters.Add(c); _updatersDirty = true; }
         if (late) { _lateUpdaters.Add(c); _lateDirty = true; }
         foreach (var r in _registries.Values) r.Offer(c);
     }
 
-    private static bool Overrides_(Type t, string method)
+    // The hooks are protected, and an override keeps that: non-public methods are all there is to look at.
+    private static bool Overrides_([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

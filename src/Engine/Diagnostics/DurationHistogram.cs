@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the platform's maths is fine here: frame-time figures, not the simulation
 namespace Spindrome.Engine;
 
 /// <summary>

@@ -70,7 +70,24 @@ public sealed class CapturedImage
 
     /// <summary>Writes the picture as a PNG file, replacing one that is there. Throws what the file system throws
     /// (a missing or read-only folder), so the caller decides what a failed write means.</summary>
-    public void SavePng(string path) => File.WriteAllBytes(path, EncodePng());
+    /// <remarks>The bytes go to a new file of their own in the same folder, which is then renamed over the name: a link
+    /// planted at the name is replaced, never written through, and a reader never sees half a picture.</remarks>
+    public void SavePng(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var png = EncodePng();
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            // CreateNew fails on anything already at the name, a link included, instead of following it.
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) file.Write(png);
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
 
     private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
@@ -79,29 +96,9 @@ public sealed class CapturedImage
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32(Crc32(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Update(Crc32.Update(Crc32.Start, type), data) ^ Crc32.Start;
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
-    }
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc32(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }
 

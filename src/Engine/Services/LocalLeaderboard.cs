@@ -13,7 +13,15 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
 {
     public const string FileName = "leaderboard.db";
 
-    private static readonly EventTable[] Tables = { new("scores", "board TEXT NOT NULL", "score INTEGER NOT NULL") };
+    /// <summary>Scores waiting for a board many players share (see <see cref="OnlineLeaderboard"/>): the board, the
+    /// score and the facts it is judged by, the run's ticket (null: the run had none) and the key that makes a repeat
+    /// of the submission harmless; each row's sent mark says whether the server has it.</summary>
+    public static readonly EventTable SharedScores = new("submissions", "board TEXT NOT NULL", "score INTEGER NOT NULL",
+        "run_id TEXT", "idempotency_key TEXT NOT NULL", "duration_ms INTEGER NOT NULL", "level INTEGER NOT NULL", "coins INTEGER NOT NULL");
+
+    internal const int ScoresTable = 0, SharedScoresTable = 1;
+
+    private static readonly EventTable[] Tables = { new("scores", "board TEXT NOT NULL", "score INTEGER NOT NULL"), SharedScores };
 
     private readonly SqliteEventWriter _writer;
     private readonly Log _log;
@@ -57,7 +65,7 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
             else _early.Add((board, entry));
         }
         Submissions++;
-        bool queued = _writer.Enqueue(0, board, score);
+        bool queued = _writer.Enqueue(ScoresTable, board, score);
         if (onDone is null) return;
         if (_world != null) _world.Post(() => onDone(queued));
         else onDone(queued);

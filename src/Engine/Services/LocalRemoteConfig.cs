@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Net.Http.Headers;
 using System.Text.Json;
 
 namespace Spindrome.Engine;
@@ -9,13 +9,16 @@ namespace Spindrome.Engine;
 /// source on a worker (with a time-out for an address) and completes on the main loop. A good copy is saved in
 /// the data directory and used when the source cannot be read or holds no valid JSON object; with no good copy
 /// every read takes its default. A value of the wrong kind costs only its key: it reads as the default, with one
-/// log line per fetch.
+/// log line per fetch. An address that gives an ETag is asked again with If-None-Match: its 304 keeps the saved copy.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
 {
     public const string CacheFileName = "remote-config.json";
     /// <summary>Anything bigger is not a configuration.</summary>
     public const int MaxBytes = 1 << 20;
+    /// <summary>The saved copy's cap: the values of a source within <see cref="MaxBytes"/>, laid out with room to spare.
+    /// A copy that would be bigger is not saved.</summary>
+    public const int MaxCopyBytes = 4 * MaxBytes;
 
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -133,10 +136,21 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
 
     private async Task<Result> ReadAsync()
     {
-        string text;
+        string? text, etag = null;
         try
         {
-            text = _url != null ? await ReadWebAsync().ConfigureAwait(false) : ReadFile();
+            if (_url != null)
+            {
+                (text, etag) = await ReadWebAsync().ConfigureAwait(false);
+                // Not modified: what was saved is still what the server has.
+                if (text is null)
+                {
+                    var copy = LoadCopy(out string? saved, out _);
+                    if (copy != null) return new Result(copy, $"remote configuration: unchanged at {Source} since the copy saved {saved}", false);
+                    throw new HttpRequestException("HTTP 304 with no saved copy");
+                }
+            }
+            else text = ReadFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException
                                       or TaskCanceledException or OperationCanceledException or InvalidDataException or NotSupportedException)
@@ -145,24 +159,28 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             return Fallback(why);
         }
         if (!TryParse(text, out var values, out var error)) return Fallback($"holds no valid configuration ({error})");
-        SaveCopy(text);
+        SaveCopy(text, etag);
         return new Result(values, $"remote configuration: {values!.Count} keys from {Source}", false);
     }
 
-    private async Task<string> ReadWebAsync()
+    // The text and its ETag; no text when the server says the saved copy's ETag is still current.
+    private async Task<(string? Text, string? ETag)> ReadWebAsync()
     {
-        using var response = await _http!.GetAsync(_url).ConfigureAwait(false);
+        using var request = new HttpRequestMessage(HttpMethod.Get, _url);
+        if (LoadCopy(out _, out string? known) != null && known != null && EntityTagHeaderValue.TryParse(known, out var tag))
+            request.Headers.IfNoneMatch.Add(tag);
+        using var response = await _http!.SendAsync(request).ConfigureAwait(false);
+        if (response.StatusCode == System.Net.HttpStatusCode.NotModified) return (null, known);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-        return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return (await response.Content.ReadAsStringAsync().ConfigureAwait(false), response.Headers.ETag?.ToString());
     }
 
+    // A regular file within the cap however it reports its length (a device reports 0), never a pipe.
     private string ReadFile()
     {
-        var info = new FileInfo(_file!);
-        if (!info.Exists) throw new FileNotFoundException("no such file");
-        if (info.Length > MaxBytes) throw new InvalidDataException($"{info.Length} bytes, more than {MaxBytes}");
-        return File.ReadAllText(_file!, Encoding.UTF8);
+        try { return BoundedFile.ReadAllText(_file!, MaxBytes); }
+        catch (FileNotFoundException) { throw new FileNotFoundException("no such file"); }
     }
 
     /// <summary>Reads a JSON object of keys; anything else is an error with its position.</summary>
@@ -191,18 +209,18 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
 
     private Result Fallback(string why)
     {
-        var copy = LoadCopy(out string? saved);
+        var copy = LoadCopy(out string? saved, out _);
         if (copy != null) return new Result(copy, $"remote configuration: {Source} {why}; using the copy saved {saved}", true);
         return new Result(null, $"remote configuration: {Source} {why}; no saved copy, using the defaults", true);
     }
 
     // The copy names its source, so one source's values never stand in for another's.
-    private void SaveCopy(string text)
+    private void SaveCopy(string text, string? etag)
     {
         // Two fetches of one scene load can finish together.
         lock (_copyGate)
         {
-            try { WriteCopy(text); }
+            try { WriteCopy(text, etag); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.Warn($"remote configuration: the copy could not be saved to {_cachePath} ({e.Message})");
@@ -210,7 +228,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
-    private void WriteCopy(string text)
+    private void WriteCopy(string text, string? etag)
     {
         var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
         using var doc = JsonDocument.Parse(text, ParseOptions);
@@ -223,9 +241,13 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 w.WriteStartObject();
                 w.WriteString("source", Source);
                 w.WriteString("saved", stamp);
+                if (etag != null) w.WriteString("etag", etag);
                 w.WritePropertyName("values");
                 doc.RootElement.WriteTo(w);
                 w.WriteEndObject();
+                w.Flush();
+                // Read back within its cap, or not kept at all.
+                if (stream.Length > MaxCopyBytes) throw new IOException($"it would take {stream.Length} bytes, more than {MaxCopyBytes}");
             }
             // Whole or not at all: a reader never sees half a copy.
             File.Move(temp, _cachePath, overwrite: true);
@@ -236,30 +258,36 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
-    private Dictionary<string, JsonElement>? LoadCopy(out string? saved)
+    private Dictionary<string, JsonElement>? LoadCopy(out string? saved, out string? etag)
     {
-        lock (_copyGate) return ReadCopy(out saved);
+        lock (_copyGate) return ReadCopy(out saved, out etag);
     }
 
-    private Dictionary<string, JsonElement>? ReadCopy(out string? saved)
+    private Dictionary<string, JsonElement>? ReadCopy(out string? saved, out string? etag)
     {
         saved = null;
+        etag = null;
         try
         {
-            if (!File.Exists(_cachePath)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(_cachePath, Encoding.UTF8), ParseOptions);
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(_cachePath, MaxCopyBytes), ParseOptions);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("source", out var src) || src.ValueKind != JsonValueKind.String || src.GetString() != Source
                 || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 return null;
             saved = root.TryGetProperty("saved", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : "earlier";
+            etag = root.TryGetProperty("etag", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
             var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in values.EnumerateObject()) result[p.Name] = p.Value.Clone();
             return result;
         }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
+            _log.Warn($"remote configuration: the saved copy {_cachePath} cannot be used ({e.Message})");
             return null;
         }
     }

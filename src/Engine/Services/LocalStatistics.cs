@@ -27,6 +27,17 @@ public sealed partial class LocalStatistics : IBuiltInStatistics, IEventLogStati
         new("design_ad_events", "session TEXT", "action TEXT", "ad_type TEXT", "sdk TEXT", "placement TEXT", "duration_ms INTEGER"),
     };
 
+    /// <summary>How each table's rows go to the game server: its service and form, and where the event's name is.</summary>
+    public static readonly EventUpload[] Uploads =
+    {
+        new(Tables[BuiltInCustom], "builtin", "custom", NameColumn: "name"),
+        new(Tables[BuiltInAdStart], "builtin", "ad_start", Name: "ad_start"),
+        new(Tables[EventLogEvents], "eventlog", "event", NameColumn: "name"),
+        new(Tables[EventLogCrashes], "eventlog", "crash", Name: "crash"),
+        new(Tables[DesignEvents], "design", "design", NameColumn: "event_id"),
+        new(Tables[DesignAds], "design", "ad", Name: "ad"),
+    };
+
     private readonly SqliteEventWriter _writer;
     private readonly Log _log;
     private readonly string _crashFolder;
@@ -116,13 +127,30 @@ public sealed partial class LocalStatistics : IBuiltInStatistics, IEventLogStati
         return file;
     }
 
-    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    /// <summary>Crash reporting was asked for (<see cref="EventLogOptions.CrashReporting"/>) and the service has started.</summary>
+    public bool CrashReporting => _crashHandlerOn;
+
+    /// <summary>Raised on the failing thread once an unhandled exception has been reported (with its crash file, or
+    /// null) and the statistics flushed: the host ends the process its own way (left alone, the runtime aborts it).</summary>
+    public event Action<Exception?, string?>? CrashReported;
+
+    /// <summary>Reports a failure the host caught itself (its main loop's), as an unhandled one is reported: once, with a
+    /// crash file, a crash row flushed to disk and a log line. Returns the crash file's path, or null.</summary>
+    public string? ReportUnhandled(Exception? exception)
     {
         // One report even if several threads fail at once.
-        if (Interlocked.Exchange(ref _crashing, 1) == 1) return;
-        var exception = e.ExceptionObject as Exception;
+        if (Interlocked.Exchange(ref _crashing, 1) == 1) return null;
         var file = ReportCrash(exception);
         _log.Error($"unhandled exception: {exception?.GetType().Name}: {exception?.Message}; crash report {file ?? "(not written)"}");
+        return file;
+    }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (Volatile.Read(ref _crashing) == 1) return;
+        var exception = e.ExceptionObject as Exception;
+        var file = ReportUnhandled(exception);
+        CrashReported?.Invoke(exception, file);
     }
 
     private string? WriteCrashFile(Exception? exception)

@@ -1,5 +1,14 @@
 namespace Spindrome.Engine;
 
+/// <summary>The game's window, for the settings: whether it fills the screen. The host answers on the main loop and
+/// raises <see cref="FullscreenChanged"/> there whenever the state changes, whoever changed it (a setting, F11).</summary>
+public interface IWindowService
+{
+    bool Fullscreen { get; }
+    void SetFullscreen(bool on);
+    event Action<bool>? FullscreenChanged;
+}
+
 /// <summary>Opens a web address in the system's browser.</summary>
 public interface IUrlOpener
 {
@@ -124,7 +133,23 @@ public sealed class NullStatistics : IBuiltInStatistics, IEventLogStatistics, ID
 /// <summary>One score on a board, with when it was submitted (local time).</summary>
 public readonly record struct LeaderboardEntry(long Score, DateTime When);
 
-/// <summary>A high-score board client: an initialisation with its completion notice, submissions, and the best scores.</summary>
+/// <summary>One row of a board many players share: its competition rank (equal scores share one), the player, the
+/// name shown, the score and when it was reached (UTC).</summary>
+public readonly record struct GlobalEntry(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt);
+
+/// <summary>A shared board as it was just fetched: its best entries, the player's own (null before a first score) and
+/// the entries around the player's, the player's included.</summary>
+public sealed record GlobalStanding(string Board, IReadOnlyList<GlobalEntry> Top, GlobalEntry? Me, IReadOnlyList<GlobalEntry> Around);
+
+/// <summary>A finished run, as a shared board judges its score: the time played, the level reached and what it collected.</summary>
+public readonly record struct RunResult(long Score, TimeSpan Played, int Level, int Coins);
+
+/// <summary>How a change of the player's name on a shared board ended.</summary>
+public enum RenameOutcome { Done, BadName, Offline, Failed }
+
+/// <summary>A high-score board client: an initialisation with its completion notice, submissions, and the best scores.
+/// A client that also reaches a board many players share (a server) says so with <see cref="IsGlobal"/>; the default
+/// members are those of a board that lives on this machine only.</summary>
 public interface ILeaderboard
 {
     event Action? InitializeCompleted;
@@ -134,6 +159,50 @@ public interface ILeaderboard
     IReadOnlyList<LeaderboardEntry> Top(string board, int count);
     /// <summary>The most recent submission to a board, or null.</summary>
     LeaderboardEntry? Latest(string board);
+
+    /// <summary>Whether scores also go to a board many players share.</summary>
+    bool IsGlobal => false;
+    /// <summary>Whether the shared board answered the last time it was asked.</summary>
+    bool IsOnline => false;
+    /// <summary>The player's name and id on the shared board, once known.</summary>
+    string? PlayerName => null;
+    string? PlayerId => null;
+    /// <summary>A run begins: the shared board prepares, in the background, what it takes to accept the run's score.</summary>
+    void RunStarted() { }
+    /// <summary>The run that began last has ended: its score is kept on disk and sent when the shared board answers.</summary>
+    void RunEnded(RunResult run) { }
+    /// <summary>Asks the shared board for its <paramref name="top"/> best and the <paramref name="around"/> entries each
+    /// side of the player's; the answer arrives on the main loop, null when the board could not be reached.</summary>
+    void FetchStanding(World world, string board, int top, int around, Action<GlobalStanding?> onDone) => world.Post(() => onDone(null));
+    /// <summary>Changes the name the player is shown by (1-20 printable characters after trimming); the outcome
+    /// arrives on the main loop.</summary>
+    void Rename(World world, string name, Action<RenameOutcome> onDone) => world.Post(() => onDone(RenameOutcome.Offline));
+}
+
+/// <summary>The rule for a player's name: 1 to 20 printable characters once trimmed.</summary>
+public static class PlayerNames
+{
+    public const int MaxLength = 20;
+
+    /// <summary>The name trimmed, or null when it breaks the rule.</summary>
+    public static string? Check(string? name)
+    {
+        var trimmed = name?.Trim();
+        if (string.IsNullOrEmpty(trimmed)) return null;
+        int count = 0;
+        foreach (var rune in trimmed.EnumerateRunes())
+        {
+            if (++count > MaxLength || !IsPrintable(rune)) return null;
+        }
+        return trimmed;
+    }
+
+    /// <summary>A character that shows: not a control, format, private-use or unassigned one, nor a line break.</summary>
+    public static bool IsPrintable(System.Text.Rune rune) => System.Text.Rune.GetUnicodeCategory(rune) is not (
+        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+        or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse
+        or System.Globalization.UnicodeCategory.OtherNotAssigned or System.Globalization.UnicodeCategory.LineSeparator
+        or System.Globalization.UnicodeCategory.ParagraphSeparator);
 }
 
 /// <summary>Keeps scores in memory; initialisation completes on the next frame.</summary>
@@ -337,4 +406,6 @@ public static class ServiceSettingKeys
 {
     public const string EventLogApiKey = "eventlogApiKey";
     public const string AdsGameId = "adsGameId";
+    /// <summary>The game server's address (http or https); empty for none: the services stay on this machine.</summary>
+    public const string Server = "server";
 }

@@ -6,8 +6,16 @@ using Microsoft.Data.Sqlite;
 namespace Spindrome.Engine;
 
 /// <summary>A table of an event file: its name and its columns as SQLite declarations ("name TEXT").
-/// Every table also gets an "id" key and the "time" (UTC, ISO 8601) at which the row was handed over.</summary>
+/// Every table also gets an "id" key, the "time" (UTC, ISO 8601) at which the row was handed over, a "uuid" that
+/// names the row wherever it is sent, and a "sent" mark (<see cref="SentMark"/>) for whoever uploads the rows.</summary>
 public sealed record EventTable(string Name, params string[] Columns);
+
+/// <summary>What became of a row for an uploader: waiting, accepted by the receiver, or never to be sent (refused
+/// by the receiver, or dropped from a backlog that grew too long).</summary>
+public static class SentMark
+{
+    public const int Pending = 0, Sent = 1, Dropped = 2;
+}
 
 /// <summary>How the writer batches and bounds its queue.</summary>
 public sealed record EventWriterOptions
@@ -34,7 +42,8 @@ public sealed class SqliteEventWriter : IDisposable
 {
     // "SPNE" in the header marks our event files.
     internal const int ApplicationId = 0x53504E45;
-    internal const int SchemaVersion = 1;
+    // 2: every table has "uuid" and "sent" (a file of version 1 gains them, every row kept).
+    internal const int SchemaVersion = 2;
 
     private readonly string _path;
     private readonly EventTable[] _tables;
@@ -51,7 +60,7 @@ public sealed class SqliteEventWriter : IDisposable
     private long _accepted, _done, _dropped, _written, _batches;
     private bool _stopping, _flushAsked, _dropLogged, _failureLogged, _open, _openFailed;
 
-    private readonly record struct Row(int Table, DateTime Time, object?[] Values);
+    private readonly record struct Row(int Table, DateTime Time, Guid Id, object?[] Values);
 
     /// <param name="onOpened">Runs on the writer's thread once the file is open (a reader of earlier rows).</param>
     public SqliteEventWriter(string path, IReadOnlyList<EventTable> tables, Log log, EventWriterOptions? options = null,
@@ -84,7 +93,7 @@ public sealed class SqliteEventWriter : IDisposable
         if ((uint)table >= (uint)_tables.Length) throw new ArgumentOutOfRangeException(nameof(table));
         if (values.Length != _tables[table].Columns.Length)
             throw new ArgumentException($"{_tables[table].Name} takes {_tables[table].Columns.Length} values, not {values.Length}", nameof(values));
-        var row = new Row(table, DateTime.UtcNow, values);
+        var row = new Row(table, DateTime.UtcNow, Guid.NewGuid(), values);
         bool logDrop = false;
         lock (_gate)
         {
@@ -312,6 +321,8 @@ public sealed class SqliteEventWriter : IDisposable
         if (!fresh && applicationId != ApplicationId) throw new EventFileException($"another program's database (application id 0x{applicationId:X8})");
         if (!fresh && version > SchemaVersion) throw new EventFileException($"written by a newer version (schema {version})");
 
+        if (!fresh) CheckTables(version);
+
         Execute("PRAGMA journal_mode = WAL");
         Execute("PRAGMA synchronous = NORMAL");
         using (var t = connection.BeginTransaction())
@@ -319,7 +330,10 @@ public sealed class SqliteEventWriter : IDisposable
             foreach (var table in _tables)
             {
                 var cols = string.Join(", ", table.Columns);
-                Execute($"CREATE TABLE IF NOT EXISTS {table.Name} (id INTEGER PRIMARY KEY, time TEXT NOT NULL, {cols})", t);
+                Execute($"CREATE TABLE IF NOT EXISTS {table.Name} (id INTEGER PRIMARY KEY, time TEXT NOT NULL, uuid TEXT, sent INTEGER NOT NULL DEFAULT 0, {cols})", t);
+                if (!fresh && version < 2) AddUploadColumns(table.Name, t);
+                Execute($"CREATE UNIQUE INDEX IF NOT EXISTS {table.Name}_uuid ON {table.Name} (uuid)", t);
+                Execute($"CREATE INDEX IF NOT EXISTS {table.Name}_pending ON {table.Name} (id) WHERE sent = 0", t);
             }
             Execute($"PRAGMA application_id = {ApplicationId}", t);
             Execute($"PRAGMA user_version = {SchemaVersion}", t);
@@ -332,13 +346,66 @@ public sealed class SqliteEventWriter : IDisposable
             var table = _tables[i];
             var names = table.Columns.Select(c => c.Split(' ', 2)[0]).ToArray();
             var cmd = connection.CreateCommand();
-            cmd.CommandText = $"INSERT INTO {table.Name} (time, {string.Join(", ", names)}) VALUES ($time, {string.Join(", ", names.Select((_, k) => "$p" + k))})";
+            cmd.CommandText = $"INSERT INTO {table.Name} (time, uuid, {string.Join(", ", names)}) VALUES ($time, $uuid, {string.Join(", ", names.Select((_, k) => "$p" + k))})";
             cmd.Parameters.Add("$time", SqliteType.Text);
+            cmd.Parameters.Add("$uuid", SqliteType.Text);
             for (int k = 0; k < names.Length; k++) cmd.Parameters.Add("$p" + k, SqliteType.Text);
             _inserts[i] = cmd;
         }
         _onOpened?.Invoke(connection);
         lock (_gate) { _failureLogged = false; _open = true; _openFailed = false; }
+    }
+
+    /// <summary>Our mark on a file whose tables could not take our rows (other columns, a view in a table's place) does
+    /// not make it ours: every row would fail, so it goes aside like any other file that is not ours. A version-1 table
+    /// gains its upload columns afterwards.</summary>
+    private void CheckTables(int version)
+    {
+        foreach (var table in _tables)
+        {
+            using var kind = _connection!.CreateCommand();
+            kind.CommandText = "SELECT type FROM sqlite_schema WHERE name = $name COLLATE NOCASE";
+            kind.Parameters.AddWithValue("$name", table.Name);
+            var type = kind.ExecuteScalar() as string;
+            if (type is null) continue; // made below
+            if (type != "table") throw new EventFileException($"{table.Name} is a {type}, not a table");
+
+            var ours = new HashSet<string>(table.Columns.Select(c => c.Split(' ', 2)[0]).Append("id").Append("time"), StringComparer.OrdinalIgnoreCase);
+            if (version >= 2) ours.UnionWith(["uuid", "sent"]);
+            var found = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using var columns = _connection.CreateCommand();
+            columns.CommandText = "SELECT name, \"notnull\", dflt_value, pk FROM pragma_table_info($name)";
+            columns.Parameters.AddWithValue("$name", table.Name);
+            using var reader = columns.ExecuteReader();
+            while (reader.Read())
+            {
+                var name = reader.GetString(0);
+                found.Add(name);
+                // A column of its own that every row must fill: no row of ours could be added.
+                if (!ours.Contains(name) && reader.GetInt64(1) == 1 && reader.IsDBNull(2) && reader.GetInt64(3) == 0)
+                    throw new EventFileException($"its table {table.Name} has a column {name} that our rows do not fill");
+            }
+            var missing = ours.FirstOrDefault(c => !found.Contains(c));
+            if (missing is not null) throw new EventFileException($"its table {table.Name} has no column {missing}");
+        }
+    }
+
+    // A table of a version-1 file gains a uuid for each of its rows and a sent mark (nothing sent yet).
+    private void AddUploadColumns(string table, SqliteTransaction t)
+    {
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = _connection!.CreateCommand())
+        {
+            cmd.Transaction = t;
+            cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (!columns.Contains("uuid")) Execute($"ALTER TABLE {table} ADD COLUMN uuid TEXT", t);
+        if (!columns.Contains("sent")) Execute($"ALTER TABLE {table} ADD COLUMN sent INTEGER NOT NULL DEFAULT 0", t);
+        // A random (version 4) UUID in its text form for every row that has none.
+        Execute($"UPDATE {table} SET uuid = lower(hex(randomblob(4)) || '-' || hex(randomblob(2)) || '-4' || substr(hex(randomblob(2)), 2) || '-' " +
+                "|| substr('89ab', 1 + (abs(random()) % 4), 1) || substr(hex(randomblob(2)), 2) || '-' || hex(randomblob(6))) WHERE uuid IS NULL", t);
     }
 
     private bool WriteBatch()
@@ -352,7 +419,8 @@ public sealed class SqliteEventWriter : IDisposable
                 var cmd = _inserts![row.Table];
                 cmd.Transaction = t;
                 cmd.Parameters[0].Value = row.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-                for (int k = 0; k < row.Values.Length; k++) Bind(cmd.Parameters[k + 1], row.Values[k]);
+                cmd.Parameters[1].Value = row.Id.ToString("D");
+                for (int k = 0; k < row.Values.Length; k++) Bind(cmd.Parameters[k + 2], row.Values[k]);
                 cmd.ExecuteNonQuery();
             }
             t.Commit();
@@ -389,7 +457,7 @@ public sealed class SqliteEventWriter : IDisposable
         for (int i = 0; i < pairs.Length; i++)
         {
             if (i > 0) _json.Append(',');
-            _json.Append(JsonSerializer.Serialize(pairs[i].Key)).Append(':');
+            _json.Append(JsonSerializer.Serialize(pairs[i].Key, EngineJson.Default.String)).Append(':');
             _json.Append(pairs[i].Value switch
             {
                 null => "null",
@@ -397,8 +465,8 @@ public sealed class SqliteEventWriter : IDisposable
                 int or long or short or byte => Convert.ToString(pairs[i].Value, CultureInfo.InvariantCulture),
                 float f when float.IsFinite(f) => f.ToString("R", CultureInfo.InvariantCulture),
                 double d when double.IsFinite(d) => d.ToString("R", CultureInfo.InvariantCulture),
-                Enum e => JsonSerializer.Serialize(SnakeCase(e.ToString())),
-                var v => JsonSerializer.Serialize(Convert.ToString(v, CultureInfo.InvariantCulture)),
+                Enum e => JsonSerializer.Serialize(SnakeCase(e.ToString()), EngineJson.Default.String),
+                var v => JsonSerializer.Serialize(Convert.ToString(v, CultureInfo.InvariantCulture), EngineJson.Default.String),
             });
         }
         return _json.Append('}').ToString();

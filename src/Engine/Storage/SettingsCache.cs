@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Spindrome.Engine;
 
 /// <summary>The in-memory map behind both stores: one typed entry per key, integers unboxed. Not locked: its owner locks.</summary>
@@ -12,13 +14,33 @@ internal sealed class SettingsCache
 
     public int GetInt(string key, int defaultValue) => GetInt(key, defaultValue, out _);
 
-    /// <summary>The integer under the key; <paramref name="otherKind"/> tells a text under it from an absent key.</summary>
+    /// <summary>The integer under the key, or the number a text under it holds ("100", an older or hand-edited store);
+    /// <paramref name="otherKind"/> tells a text that is no number from an absent key.</summary>
     public int GetInt(string key, int defaultValue, out bool otherKind)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_entries.TryGetValue(key, out var e)) { otherKind = false; return defaultValue; }
-        otherKind = e.Text is not null;
-        return otherKind ? defaultValue : e.Int;
+        if (e.Text is null) { otherKind = false; return e.Int; }
+        otherKind = !TryNumber(e.Text, out int number);
+        return otherKind ? defaultValue : number;
+    }
+
+    /// <summary>A whole number in the text, or the whole part of a decimal one, when it fits 32 bits.</summary>
+    internal static bool TryNumber(string text, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return TryWhole(d, out value);
+        value = 0;
+        return false;
+    }
+
+    /// <summary>The whole part of a finite number that fits 32 bits.</summary>
+    internal static bool TryWhole(double number, out int value)
+    {
+        double whole = Math.Truncate(number);
+        bool fits = whole is >= int.MinValue and <= int.MaxValue; // false for NaN and the infinities too
+        value = fits ? (int)whole : 0;
+        return fits;
     }
 
     public string GetString(string key, string defaultValue) => GetString(key, defaultValue, out _);

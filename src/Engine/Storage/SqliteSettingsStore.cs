@@ -122,8 +122,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 var trouble = StoreConnection.Classify(e);
                 if (trouble == StoreTrouble.NotOurs) return ReplaceNotOurs(full, log, e.Message);
                 reason = e.Message;
-                // Another program holds it: the other ways in would meet the same lock.
-                if (trouble == StoreTrouble.Busy) break;
+                // Another program holds it (after the second the open waits): the other ways in would meet the same lock.
+                if (trouble == StoreTrouble.Busy) return OpenLocked(full, log, reason);
             }
         }
         // What was read before the failure is the player's; writing back values made from defaults would not be.
@@ -136,6 +136,39 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         yield return StoreOpenMode.Exclusive;
         var wal = new FileInfo(full + "-wal");
         if (!wal.Exists || wal.Length == 0) yield return StoreOpenMode.Immutable;
+    }
+
+    /// <summary>A store another program holds locked (a database browser, a backup): its values are read as they are
+    /// from a copy, and the writer saves the changes into it once the lock is gone. Never moved aside: nothing says it
+    /// is not ours.</summary>
+    private static ISettingsStore OpenLocked(string full, Log log, string reason)
+    {
+        var copy = Directory.CreateTempSubdirectory("spindrome-locked-store-").FullName;
+        try
+        {
+            var copied = System.IO.Path.Combine(copy, System.IO.Path.GetFileName(full));
+            // A lock keeps writers and SQLite's readers out, not a plain read; the journal comes along for its commits.
+            foreach (var suffix in new[] { "", "-wal" })
+                if (File.Exists(full + suffix)) File.Copy(full + suffix, copied + suffix);
+            var cache = new SettingsCache();
+            using (var connection = StoreConnection.Open(copied, StoreOpenMode.Exclusive, log))
+            {
+                var skipped = new List<string>();
+                connection.Load(cache, skipped);
+                foreach (var line in skipped) log.Warn($"Settings store {full}: {line}.");
+            }
+            log.Warn($"Settings store {full} is locked by another program ({reason}); playing on with its values as they were and saving the changes once it is free.");
+            return new SqliteSettingsStore(full, log, cache, null, StoreTrouble.Busy, reason);
+        }
+        catch (Exception e) when (StoreConnection.IsFileFailure(e))
+        {
+            return InMemory(log, $"{full} is locked by another program ({reason}) and could not be read as it is ({e.Message}); it is left as it is", new SettingsCache());
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static ISettingsStore Create(string full, Log log)
@@ -224,7 +257,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         lock (_gate)
         {
             var value = _cache.GetInt(key, defaultValue, out var otherKind);
-            if (otherKind) OddKind(key, "a text where a number is read");
+            if (otherKind) OddKind(key, "a text that is no number");
             return value;
         }
     }

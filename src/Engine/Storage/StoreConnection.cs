@@ -149,6 +149,10 @@ internal sealed class StoreConnection : IDisposable
                 case "text":
                     cache.SetString(key, reader.GetString(3));
                     break;
+                // A number all the same (a hand-edited 100.0): its whole part.
+                case "real" when SettingsCache.TryWhole(reader.GetDouble(3), out int whole):
+                    cache.SetInt(key, whole);
+                    break;
                 default:
                     skipped.Add($"'{key}' holds a value of kind {reader.GetString(2)}; it reads as its default");
                     break;

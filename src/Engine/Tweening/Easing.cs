@@ -30,38 +30,38 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InSine: return 1f - DMath.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return DMath.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(DMath.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - DMath.Pow(-2f * t + 2f, 2f) / 2f;
             case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
-            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
+            case Ease.OutCubic: return 1f - DMath.Pow(1f - t, 3f);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - DMath.Pow(-2f * t + 2f, 3f) / 2f;
             case Ease.InQuart: return t * t * t * t;
-            case Ease.OutQuart: return 1f - MathF.Pow(1f - t, 4f);
-            case Ease.InOutQuart: return t < 0.5f ? 8f * t * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 4f) / 2f;
+            case Ease.OutQuart: return 1f - DMath.Pow(1f - t, 4f);
+            case Ease.InOutQuart: return t < 0.5f ? 8f * t * t * t * t : 1f - DMath.Pow(-2f * t + 2f, 4f) / 2f;
             case Ease.InQuint: return t * t * t * t * t;
-            case Ease.OutQuint: return 1f - MathF.Pow(1f - t, 5f);
-            case Ease.InOutQuint: return t < 0.5f ? 16f * t * t * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 5f) / 2f;
-            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
-            case Ease.InOutExpo: return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
+            case Ease.OutQuint: return 1f - DMath.Pow(1f - t, 5f);
+            case Ease.InOutQuint: return t < 0.5f ? 16f * t * t * t * t * t : 1f - DMath.Pow(-2f * t + 2f, 5f) / 2f;
+            case Ease.InExpo: return DMath.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return 1f - DMath.Pow(2f, -10f * t);
+            case Ease.InOutExpo: return t < 0.5f ? DMath.Pow(2f, 20f * t - 10f) / 2f : (2f - DMath.Pow(2f, -20f * t + 10f)) / 2f;
             case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
             case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
             case Ease.InOutCirc:
-                return t < 0.5f ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f : (MathF.Sqrt(1f - MathF.Pow(-2f * t + 2f, 2f)) + 1f) / 2f;
+                return t < 0.5f ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f : (MathF.Sqrt(1f - DMath.Pow(-2f * t + 2f, 2f)) + 1f) / 2f;
             case Ease.InElastic:
-                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
+                return -DMath.Pow(2f, 10f * t - 10f) * DMath.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
             case Ease.OutElastic:
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+                return DMath.Pow(2f, -10f * t) * DMath.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.InOutElastic:
             {
                 const float c5 = 2f * MathF.PI / 4.5f;
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c5)) / 2f
-                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
+                    ? -(DMath.Pow(2f, 20f * t - 10f) * DMath.Sin((20f * t - 11.125f) * c5)) / 2f
+                    : DMath.Pow(2f, -20f * t + 10f) * DMath.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
             }
             case Ease.InBack: return t * t * ((s + 1f) * t - s);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((s + 1f) * u + s) + 1f; }
@@ -69,8 +69,8 @@ public static class Easing
             {
                 const float s2 = s * 1.525f;
                 return t < 0.5f
-                    ? (MathF.Pow(2f * t, 2f) * ((s2 + 1f) * 2f * t - s2)) / 2f
-                    : (MathF.Pow(2f * t - 2f, 2f) * ((s2 + 1f) * (t * 2f - 2f) + s2) + 2f) / 2f;
+                    ? (DMath.Pow(2f * t, 2f) * ((s2 + 1f) * 2f * t - s2)) / 2f
+                    : (DMath.Pow(2f * t - 2f, 2f) * ((s2 + 1f) * (t * 2f - 2f) + s2) + 2f) / 2f;
             }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);

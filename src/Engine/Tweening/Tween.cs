@@ -33,7 +33,8 @@ public sealed class Tween
     internal IEngineObject? Owner;
     internal readonly TweenExtras Extras = new();
     internal readonly World World;
-    // Precomputed for the update: half the inverse duration (it walks pairs of loops) and when the tween ends.
+    // Precomputed for the update: half the inverse duration (it walks pairs of loops) and when the tween ends (within
+    // rounding).
     internal double HalfInverseDuration;
     internal double EndAt;
     internal double Elapsed;
@@ -95,8 +96,11 @@ public sealed class Tween
     {
         Duration = MathF.Max(0f, duration);
         HalfInverseDuration = Duration > 0f ? 0.5 / Duration : 0.0;
-        // A zero-length tween ends at its first update; an endless one never does.
-        EndAt = Duration <= 0f ? 0.0 : Loops > 0 ? Loops * (double)Duration : double.PositiveInfinity;
+        // A zero-length tween ends at its first update; an endless one never does. Frame times that add up to the end
+        // within rounding (six of 0.1 s for 0.6 s) reach it: left just short, the phase rounds to a whole loop and the
+        // tween would show its start for a frame.
+        double end = Duration <= 0f ? 0.0 : Loops > 0 ? Loops * (double)Duration : double.PositiveInfinity;
+        EndAt = double.IsInfinity(end) ? end : end - Math.Max(1e-6, end * 1e-6);
     }
 
     /// <summary>Runs on real time, independent of the time scale.</summary>
@@ -145,7 +149,7 @@ public sealed class Tween
     {
         if (!HasStart) ReadStart();
         double elapsed = Elapsed += dt;
-        // The end is decided exactly, from the time, so a long frame cannot overshoot it.
+        // The end is decided from the time, so a long frame cannot overshoot it.
         if (elapsed >= EndAt)
         {
             ApplyEnd(shakeRandom);
@@ -227,8 +231,8 @@ public sealed class Tween
         switch (Kind)
         {
             case TweenKind.LocalPositionAxis: Target!.SetLocalPositionAxis(Axis, From.X + (To.X - From.X) * e); break;
-            case TweenKind.LocalPosition: Target!.LocalPosition = Vector3.Lerp(From, To, e); break;
-            case TweenKind.Scale: Target!.LocalScale = Vector3.Lerp(From, To, e); break;
+            case TweenKind.LocalPosition: Target!.LocalPosition = DMath.Lerp(From, To, e); break;
+            case TweenKind.Scale: Target!.LocalScale = DMath.Lerp(From, To, e); break;
             case TweenKind.ScaleAxis: Target!.SetLocalScaleAxis(Axis, From.X + (To.X - From.X) * e); break;
             case TweenKind.Float: SetFloat(From.X + (To.X - From.X) * e); break;
             case TweenKind.ImageFill: Img.FillAmount = From.X + (To.X - From.X) * e; break;
@@ -243,13 +247,13 @@ public sealed class Tween
         switch (Kind)
         {
             case TweenKind.TimeScale: World.Time.TimeScale = MathF.Max(0f, MathX.Lerp(From.X, To.X, e)); break;
-            case TweenKind.Position: Target!.Position = Vector3.Lerp(From, To, e); break;
+            case TweenKind.Position: Target!.Position = DMath.Lerp(From, To, e); break;
             case TweenKind.PositionAxis: Target!.Position = WithAxis(Target.Position, Axis, From.X + (To.X - From.X) * e); break;
             case TweenKind.Rotation: Target!.Rotation = MathX.SlerpUnclamped(QFrom, QTo, e); break;
             case TweenKind.LocalRotation: Target!.LocalRotation = MathX.SlerpUnclamped(QFrom, QTo, e); break;
             case TweenKind.RotateBy: Target!.Rotation = QFrom * MathX.Euler(To * e); break;
             case TweenKind.LocalRotateBy: Target!.LocalRotation = QFrom * MathX.Euler(To * e); break;
-            case TweenKind.Anchored: Rect.AnchoredPosition = Vector2.Lerp(new Vector2(From.X, From.Y), new Vector2(To.X, To.Y), e); break;
+            case TweenKind.Anchored: Rect.AnchoredPosition = DMath.Lerp(new Vector2(From.X, From.Y), new Vector2(To.X, To.Y), e); break;
             case TweenKind.AnchoredAxis:
             {
                 var p = Rect.AnchoredPosition;
@@ -297,7 +301,7 @@ public sealed class Tween
         float x = t * lobes;
         int lobe = Math.Min((int)x, lobes - 1);
         float amplitude = 1f - lobe / (float)lobes;
-        float wave = MathF.Sin(MathF.PI * x);
+        float wave = DMath.Sin(MathF.PI * x);
         // Odd lobes swing past the start; elasticity decides how far (0: not at all).
         if ((lobe & 1) == 1) wave *= Math.Clamp(Elasticity, 0f, 1f);
         return wave * amplitude;
@@ -320,7 +324,7 @@ public sealed class Tween
                 SegTo = RandomDirection(SegFrom, rnd) * To * fade;
             }
         }
-        return Vector3.Lerp(SegFrom, SegTo, x - seg);
+        return DMath.Lerp(SegFrom, SegTo, x - seg);
     }
 
     private Vector3 RandomDirection(Vector3 previous, Random rnd)
@@ -336,7 +340,7 @@ public sealed class Tween
             var back = -Vector3.Normalize(previous);
             var axis = Vector3.Cross(back, new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
             float angle = ((float)rnd.NextDouble() * 2 - 1) * Randomness * MathX.Deg2Rad;
-            dir = axis.LengthSquared() < 1e-12f ? back : Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle));
+            dir = axis.LengthSquared() < 1e-12f ? back : Vector3.Transform(back, DMath.AxisAngle(Vector3.Normalize(axis), angle));
         }
         return dir.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(dir);
     }

@@ -15,13 +15,16 @@ public sealed class TweenManager
     private int _count;
     private Tween[] _pool = new Tween[256];
     private int _pooled;
-    private readonly Random _shakeRandom = new(7321);
+    private Random _shakeRandom = new(7321);
     private int _destroyCountSeen;
 
     internal TweenManager(World world) { _world = world; }
 
     /// <summary>Tweens currently running.</summary>
     public int ActiveCount => _count;
+
+    /// <summary>Restarts the shakes' own generator (with the world's, at the start of a run).</summary>
+    internal void ReseedShakes(int seed) => _shakeRandom = new Random(seed);
 
     /// <summary>Pre-fills the pool so the first busy frames allocate nothing.</summary>
     public void Warm(int count)

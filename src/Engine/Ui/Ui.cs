@@ -44,7 +44,7 @@ public sealed class Canvas : Component
         float sx = Math.Max(1, screenWidth) / Math.Max(1f, reference.X);
         float sy = Math.Max(1, screenHeight) / Math.Max(1f, reference.Y);
         if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sx, sy);
-        return MathF.Pow(2f, MathX.Lerp(MathF.Log2(sx), MathF.Log2(sy), MatchWidthOrHeight));
+        return DMath.Pow(2f, MathX.Lerp(DMath.Log2(sx), DMath.Log2(sy), MatchWidthOrHeight));
     }
 
     /// <summary>The canvas's own size in canvas units for a screen size.</summary>
@@ -220,9 +220,12 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, Component?> _pressed = new();
 
-    internal UiSystem(World world) { _world = world; }
+    internal UiSystem(World world) { _world = world; Focus = new UiFocus(world, this); }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Keyboard and gamepad focus over the canvases' buttons and toggles.</summary>
+    public UiFocus Focus { get; }
 
     internal void Register(Canvas c) { _canvases.Add(c); _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -245,8 +248,14 @@ public sealed class UiSystem
         if (o == canvas.SceneObject) return new UiRect(Vector2.Zero, canvasSize, Matrix3x2.Identity);
         var parent = o.Parent;
         UiRect p = parent is null ? new UiRect(Vector2.Zero, canvasSize, Matrix3x2.Identity) : Layout(parent, canvas, canvasSize);
+        return Place(o, p);
+    }
+
+    /// <summary>An object's rectangle inside its parent's; an object without a rectangle of its own takes its parent's.</summary>
+    internal static UiRect Place(SceneObject o, in UiRect p)
+    {
         var rt = o.GetComponent<RectTransform>();
-        if (rt is null) return p with { };
+        if (rt is null) return p;
         var aMin = p.Min + rt.AnchorMin * p.Size;
         var aMax = p.Min + rt.AnchorMax * p.Size;
         var size = aMax - aMin + rt.SizeDelta;
@@ -254,7 +263,7 @@ public sealed class UiSystem
         var tr = o.Transform;
         var s = tr.LocalScale;
         float z = MathX.ToEuler(tr.LocalRotation).Z * MathX.Deg2Rad;
-        var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(z) * Matrix3x2.CreateTranslation(pivotPos);
+        var local = Matrix3x2.CreateScale(s.X, s.Y) * DMath.Rotation2D(z) * Matrix3x2.CreateTranslation(pivotPos);
         return new UiRect(-rt.Pivot * size, size, local * p.ToCanvas);
     }
 
@@ -310,6 +319,14 @@ public sealed class UiSystem
         var canvas = CanvasOf(o)!;
         float k = canvas.ScaleFactor(_world.Screen.Width, _world.Screen.Height);
         return Vector2.Transform(r.Min + r.Size * 0.5f, r.ToCanvas) * k;
+    }
+
+    /// <summary>Forgets the presses in progress and the keyboard focus, as a fresh world starts: a recorded run begins
+    /// with none of the screen before it.</summary>
+    public void ForgetInput()
+    {
+        _pressed.Clear();
+        Focus.Reset();
     }
 
     // A touch clicks the control it began on when it ends over the same control.

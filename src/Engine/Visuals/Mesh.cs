@@ -93,7 +93,7 @@ public sealed class MeshBuilder
     public MeshBuilder Cylinder(Vector3 baseCenter, float radiusBottom, float radiusTop, float height, int sides, Color color, Quaternion? rotation = null)
     {
         var q = rotation ?? Quaternion.Identity;
-        Vector3 P(float ang, float r, float y) => baseCenter + Vector3.Transform(new Vector3(MathF.Cos(ang) * r, y, MathF.Sin(ang) * r), q);
+        Vector3 P(float ang, float r, float y) => baseCenter + Vector3.Transform(new Vector3(DMath.Cos(ang) * r, y, DMath.Sin(ang) * r), q);
         var top = baseCenter + Vector3.Transform(new Vector3(0, height, 0), q);
         for (int s = 0; s < sides; s++)
         {
@@ -115,7 +115,7 @@ public sealed class MeshBuilder
         Vector3 P(int i, int j)
         {
             float th = MathF.PI * i / bands, ph = MathF.Tau * j / lon;
-            return center + new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * radius * k;
+            return center + new Vector3(DMath.Sin(th) * DMath.Cos(ph), DMath.Cos(th), DMath.Sin(th) * DMath.Sin(ph)) * radius * k;
         }
         for (int i = 0; i < bands; i++)
         for (int j = 0; j < lon; j++)
@@ -140,11 +140,11 @@ public sealed class MeshBuilder
         {
             // The last corner carries the triangle's colour; a mirror turns the winding, so two corners swap back.
             int last = idx[k + 2];
-            var a = Vector3.Transform(mesh.Vertices[idx[mirrored ? k + 1 : k]], transform);
-            var b = Vector3.Transform(mesh.Vertices[idx[mirrored ? k : k + 1]], transform);
-            var c = Vector3.Transform(mesh.Vertices[last], transform);
+            var a = DMath.Transform(mesh.Vertices[idx[mirrored ? k + 1 : k]], transform);
+            var b = DMath.Transform(mesh.Vertices[idx[mirrored ? k : k + 1]], transform);
+            var c = DMath.Transform(mesh.Vertices[last], transform);
             var cross = Vector3.Cross(b - a, c - a);
-            var n = cross.LengthSquared() > 1e-12f || last >= mesh.Normals.Length ? cross : Vector3.TransformNormal(mesh.Normals[last], transform);
+            var n = cross.LengthSquared() > 1e-12f || last >= mesh.Normals.Length ? cross : DMath.TransformNormal(mesh.Normals[last], transform);
             var color = (mesh.Colors is { } cs && last < cs.Length ? cs[last] : Color.White) * t;
             _tris.Add(new Tri { A = a, B = b, C = c, N = Normal(n), Color = color, Casts = CastShadows && k < mesh.ShadowIndexCount });
         }

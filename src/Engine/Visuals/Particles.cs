@@ -209,7 +209,7 @@ public sealed class ParticleSystem : Component
             p.Position += p.Velocity * dt;
             float spin = p.AngularVelocity.Length();
             if (spin > 1e-5f)
-                p.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(p.AngularVelocity / spin, spin * dt) * p.Rotation);
+                p.Rotation = Quaternion.Normalize(DMath.AxisAngle(p.AngularVelocity / spin, spin * dt) * p.Rotation);
             if (Floor) HitFloor(ref p);
             float k = p.Age / p.Lifetime;
             p.Size = MathX.Lerp(SizeStart, SizeEnd, Easing.Evaluate(SizeEase, k)) * p.SizeScale;
@@ -279,7 +279,7 @@ public sealed class ParticleSystem : Component
         var dir = Vector3.Normalize(tr.TransformDirection(Direction.LengthSquared() > 0 ? Direction : Vector3.UnitY));
         Vector3 v;
         // Rejection-sample a direction inside the cone.
-        float cosMax = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathX.Deg2Rad);
+        float cosMax = DMath.Cos(Math.Clamp(Spread, 0f, 180f) * MathX.Deg2Rad);
         int tries = 0;
         do
         {
@@ -296,7 +296,7 @@ public sealed class ParticleSystem : Component
         bool fixedAxis = SpinAxis.LengthSquared() > 1e-8f;
         var axis = fixedAxis ? Vector3.Normalize(SpinAxis) : RandomUnit();
         Quaternion rotation;
-        if (RandomRotation) rotation = Quaternion.CreateFromAxisAngle(fixedAxis ? axis : RandomUnit(), R(0f, MathF.Tau));
+        if (RandomRotation) rotation = DMath.AxisAngle(fixedAxis ? axis : RandomUnit(), R(0f, MathF.Tau));
         else if (AlignToVelocity && v.LengthSquared() > 1e-8f) rotation = MathX.LookRotation(v, MathF.Abs(Vector3.Normalize(v).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         else rotation = tr.Rotation;
         float sizeScale = SizeRandomness > 0 ? MathF.Max(0f, R(1f - SizeRandomness, 1f + SizeRandomness)) : 1f;

@@ -32,7 +32,7 @@ public sealed class Camera : Component
         var tr = Transform;
         var local = Vector3.Transform(world - tr.Position, Quaternion.Inverse(tr.Rotation));
         if (local.Z <= 1e-4f) return null;
-        float tanY = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        float tanY = DMath.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
         return new Vector2(local.X / (local.Z * tanY * aspect), local.Y / (local.Z * tanY));
     }
 }

@@ -61,5 +61,5 @@ public class Spin : Component
     public float degreesPerSecond = 12f;
 
     protected override void Update() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesPerSecond * Time.DeltaTime * MathX.Deg2Rad);
+        Transform.LocalRotation *= DMath.AxisAngle(Vector3.UnitZ, degreesPerSecond * Time.DeltaTime * MathX.Deg2Rad);
 }

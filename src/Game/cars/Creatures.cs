@@ -142,6 +142,7 @@ internal static class Squeaks
         return new AudioClip(name, Synth.Normalize(s, 0.8f), Synth.Rate);
     }
 
+#pragma warning disable RS0030 // sound synthesis: only heard, never read by the simulation
     public static AudioClip Cluck() => Make("cluck", 0.16f, t =>
     {
         float f = 900f - 2200f * t;
@@ -165,4 +166,5 @@ internal static class Squeaks
         float f = 280f + 18f * MathF.Sin(t * 2f * MathF.PI * 9f);
         return Synth.Triangle(f * t) * Synth.Envelope(t, 0.32f, 0.03f, 1.2f);
     });
+#pragma warning restore RS0030
 }

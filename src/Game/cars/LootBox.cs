@@ -78,9 +78,10 @@ public class LootBox : Component
     protected override void Update()
     {
         var input = Input;
-        // Escape is the back key, polled every frame; Enter or Space take the play button once a prize is shown.
-        if (input.GetKeyDown("escape")) ButtonCloseLootBox();
-        else if ((input.GetKeyDown("enter") || input.GetKeyDown("space")) && playButton.ActiveInHierarchy) PlayButtonClick();
+        // Escape or B is the back key, polled every frame; Space takes the play button once a prize is shown. Enter and a
+        // gamepad's A press the focused button, which is the play button once it shows.
+        if (MenuKeys.Back(input)) ButtonCloseLootBox();
+        else if (input.GetKeyDown(KeyNames.Space) && playButton.ActiveInHierarchy) PlayButtonClick();
     }
 
     AudioSource EnsureSource() => _source ??= SceneObject.AddComponent(new AudioSource { PlayOnAwake = false });

@@ -85,6 +85,9 @@ public static class LootBoxContent
         var play = PillButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 650), new Vector2(620, 160)),
             Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(600, 150)), UiContent.Mint, "play", "lootbox_drive", box.PlayButtonClick);
         box.playButton = play.SceneObject;
+        play.SceneObject.AddComponent<FocusDefault>();
+        // Space takes the play button once a prize shows, whatever has the focus.
+        canvas.AddComponent(new FocusClaims { Keys = new[] { KeyNames.Space } });
 
         box.doubleButton = PillButton(canvas, "CheapDrawButton", Placement.At(bottom, new Vector2(0, 420), new Vector2(720, 140)),
             Placement.At(Column, new Vector2(ColumnX, -80), new Vector2(620, 130)), UiContent.Amber, "coin", "lootbox_open", () => box.LootButton(true));
@@ -178,8 +181,8 @@ public static class LootBoxContent
         for (int i = 0; i < n; i++)
         {
             float a0 = (i - 0.22f) * MathF.Tau / n, a1 = (i + 0.22f) * MathF.Tau / n;
-            var far0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f) * 3.6f;
-            var far1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f) * 3.6f;
+            var far0 = new Vector3(DMath.Cos(a0), DMath.Sin(a0), 0f) * 3.6f;
+            var far1 = new Vector3(DMath.Cos(a1), DMath.Sin(a1), 0f) * 3.6f;
             // Both faces, so the turn never hides one.
             mb.Triangle(Vector3.Zero, far0, far1, Color.White).Triangle(Vector3.Zero, far1, far0, Color.White);
         }
@@ -266,7 +269,7 @@ public static class LootBoxContent
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments;
-            Vector3 P(float x, float a) => baseCentre + new Vector3(x, MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+            Vector3 P(float x, float a) => baseCentre + new Vector3(x, DMath.Sin(a) * radius, DMath.Cos(a) * radius);
             Face(mb, centre, P(-hx, a0), P(hx, a0), P(hx, a1), P(-hx, a1), color);
             // The two half-disc ends.
             foreach (var x in new[] { -hx, hx })
@@ -299,7 +302,7 @@ public static class LootBoxContent
         {
             // Round the back and the sides: the front stays clear for the view of the chest.
             float a = MathF.PI * (0.85f + 1.3f * (float)rng.NextDouble()), dist = 1.7f + (float)rng.NextDouble() * 2.2f;
-            mb.Cylinder(new Vector3(MathF.Cos(a) * dist, 0.006f, MathF.Sin(a) * dist), 0.13f, 0.13f, 0.035f, 10, Gold);
+            mb.Cylinder(new Vector3(DMath.Cos(a) * dist, 0.006f, DMath.Sin(a) * dist), 0.13f, 0.13f, 0.035f, 10, Gold);
         }
         var gems = new[] { Color.Hex("#e0115f"), Color.Hex("#3a86ff"), Color.Hex("#06d6a0"), Color.Hex("#b5179e") };
         foreach (var (x, z, g) in new[] { (-2.9f, -0.2f, 0), (3.0f, -0.4f, 1), (-1.0f, 2.0f, 2), (1.3f, 2.1f, 3), (-3.4f, 1.9f, 1), (3.5f, 1.6f, 2) })

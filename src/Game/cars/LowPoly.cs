@@ -63,8 +63,8 @@ internal static class LowPoly
         else mb.Triangle(a, b, c, color);
     }
 
-    private static readonly Quaternion AxisX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f); // local y → +x
-    private static readonly Quaternion AxisZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);  // local y → +z
+    private static readonly Quaternion AxisX = DMath.AxisAngle(Vector3.UnitZ, -MathF.PI / 2f); // local y → +x
+    private static readonly Quaternion AxisZ = DMath.AxisAngle(Vector3.UnitX, MathF.PI / 2f);  // local y → +z
 
     /// <summary>A cylinder lying along x, centred on <paramref name="centre"/>.</summary>
     public static void CylinderX(MeshBuilder mb, Vector3 centre, float radius, float width, int sides, Color color) =>

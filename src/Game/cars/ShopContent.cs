@@ -87,6 +87,9 @@ public static class ShopContent
         var middle = RoundButton(canvas, "MiddleButton", Placement.At(bottom, new Vector2(0, 360), new Vector2(250, 250)),
             Placement.At(Column, new Vector2(ColumnX, -140), new Vector2(250, 250)), UiContent.Mint, glyph: "lock", shop.middleButton);
         var lockIcon = middle.Transform.Find("Icon")!.SceneObject;
+        middle.SceneObject.AddComponent<FocusDefault>();
+        // Left and Right browse here, and Space drives: the focus moves with Up, Down and Tab.
+        canvas.AddComponent(new FocusClaims { Keys = new[] { KeyNames.Left, KeyNames.Right, KeyNames.Space } });
         var play = Node(middle.SceneObject, "PlayImage", Placement.At(Centre, new Vector2(8, 0), new Vector2(130, 130)));
         Img(play, Color.White, "play");
         shop.playImage = play;

@@ -60,11 +60,12 @@ public class ShopManager : Component
     protected override void Update()
     {
         var input = Input;
-        // Escape is the back key: polled every frame. The arrows, A/D and a gamepad browse; Enter or Space drive.
-        if (input.GetKeyDown("escape")) ButtonCloseShop();
-        else if (input.GetKeyDown("left")) prevCar();
-        else if (input.GetKeyDown("right")) nextCar();
-        else if (input.GetKeyDown("enter") || input.GetKeyDown("space")) middleButton();
+        // Escape or B is the back key: polled every frame. The arrows, A/D and a gamepad browse; Space drives. Enter and
+        // a gamepad's A press the focused button, which is the middle one until the player moves the focus.
+        if (MenuKeys.Back(input)) ButtonCloseShop();
+        else if (input.GetKeyDown(KeyNames.Left)) prevCar();
+        else if (input.GetKeyDown(KeyNames.Right)) nextCar();
+        else if (input.GetKeyDown(KeyNames.Space)) middleButton();
     }
 
     // ------------------------------------------------------------------ controls

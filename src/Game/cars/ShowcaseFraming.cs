@@ -34,7 +34,7 @@ public class ShowcaseFraming : Component
         float apparent = radius / distance;
         // Half the vertical view, as a tangent: enough for the sphere's height and for its width.
         float tanV = MathF.Max(apparent / MathF.Max(0.05f, fill.Y), apparent / MathF.Max(0.05f, fill.X * aspect));
-        _camera.FieldOfView = 2f * MathF.Atan(tanV) * MathX.Rad2Deg;
+        _camera.FieldOfView = 2f * DMath.Atan(tanV) * MathX.Rad2Deg;
 
         // Aim beside the subject so that it lands on the chosen point of the screen.
         tr.LookAt(target, Vector3.UnitY);

@@ -90,8 +90,8 @@ internal static class Showroom
         for (int s = 0; s < sides; s++)
         {
             float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
-            var b0 = new Vector3(MathF.Cos(a0) * radius, bottom, MathF.Sin(a0) * radius);
-            var b1 = new Vector3(MathF.Cos(a1) * radius, bottom, MathF.Sin(a1) * radius);
+            var b0 = new Vector3(DMath.Cos(a0) * radius, bottom, DMath.Sin(a0) * radius);
+            var b1 = new Vector3(DMath.Cos(a1) * radius, bottom, DMath.Sin(a1) * radius);
             var up = new Vector3(0f, height, 0f);
             // Wound the other way round from a cylinder's side, so it is seen from inside.
             mb.Quad(b0, b1, b1 + up, b0 + up, (s & 1) == 0 ? a : b);
@@ -106,7 +106,7 @@ internal static class Showroom
         for (int s = 0; s < sectors; s++)
         {
             float a0 = s * MathF.Tau / sectors, a1 = (s + 1) * MathF.Tau / sectors;
-            Vector3 P(float ang, float r) => new(MathF.Cos(ang) * r, y, MathF.Sin(ang) * r);
+            Vector3 P(float ang, float r) => new(DMath.Cos(ang) * r, y, DMath.Sin(ang) * r);
             Face(mb, below, P(a0, inner), P(a1, inner), P(a1, outer), P(a0, outer), (s & 1) == 0 ? a : b);
         }
     }

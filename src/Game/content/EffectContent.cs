@@ -25,9 +25,9 @@ internal static class EffectContent
             for (int i = 0; i < 5; i++)
             {
                 float a = i * MathF.Tau / 5f, b = a + MathF.Tau / 10f, c = a - MathF.Tau / 10f;
-                var tip = new Vector3(MathF.Cos(a) * 0.09f, y, MathF.Sin(a) * 0.09f);
-                var l = new Vector3(MathF.Cos(b) * 0.035f, y, MathF.Sin(b) * 0.035f);
-                var r = new Vector3(MathF.Cos(c) * 0.035f, y, MathF.Sin(c) * 0.035f);
+                var tip = new Vector3(DMath.Cos(a) * 0.09f, y, DMath.Sin(a) * 0.09f);
+                var l = new Vector3(DMath.Cos(b) * 0.035f, y, DMath.Sin(b) * 0.035f);
+                var r = new Vector3(DMath.Cos(c) * 0.035f, y, DMath.Sin(c) * 0.035f);
                 var centre = new Vector3(0, y, 0);
                 if (s > 0) { mb.Triangle(centre, l, tip, C("#fff0a8")); mb.Triangle(centre, tip, r, C("#fff0a8")); }
                 else { mb.Triangle(centre, tip, l, C("#fff0a8")); mb.Triangle(centre, r, tip, C("#fff0a8")); }
@@ -85,7 +85,7 @@ internal static class EffectContent
         for (int i = 0; i < core; i++)
         {
             float a = i * MathF.Tau / core, r = 0.34f + 0.12f * (float)rnd.NextDouble();
-            v.Add(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+            v.Add(new Vector3(DMath.Cos(a) * r, 0, DMath.Sin(a) * r));
             c.Add(Color.Lerp(soot, clear, 0.2f));
         }
         for (int i = 0; i < core; i++) idx.AddRange(new[] { 0, 1 + (i + 1) % core, 1 + i });
@@ -94,7 +94,7 @@ internal static class EffectContent
         {
             float a = (i + 0.5f * (float)rnd.NextDouble()) * MathF.Tau / streaks;
             float length = 0.75f + 0.45f * (float)rnd.NextDouble(), half = 0.1f + 0.06f * (float)rnd.NextDouble();
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var dir = new Vector3(DMath.Cos(a), 0, DMath.Sin(a));
             var side = new Vector3(-dir.Z, 0, dir.X);
             int b = v.Count;
             v.Add(dir * 0.25f - side * half); c.Add(soot);
@@ -119,9 +119,9 @@ internal static class EffectContent
             float a = i * MathF.Tau / points;
             float r = radius * (jitter + (1f - jitter) * (float)rnd.NextDouble());
             // An inner ring keeps the dark middle from thinning out toward the rim too soon.
-            v.Add(new Vector3(MathF.Cos(a) * r * 0.55f, 0, MathF.Sin(a) * r * 0.55f));
+            v.Add(new Vector3(DMath.Cos(a) * r * 0.55f, 0, DMath.Sin(a) * r * 0.55f));
             c.Add(Color.Lerp(centre, rim, 0.25f));
-            v.Add(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+            v.Add(new Vector3(DMath.Cos(a) * r, 0, DMath.Sin(a) * r));
             c.Add(rim);
         }
         var idx = new List<int>();
@@ -149,7 +149,7 @@ internal static class EffectContent
         Vector3 P(int i, int j)
         {
             float th = MathF.PI * i / bands, ph = MathF.Tau * j / lon;
-            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * ShellRadius;
+            return new Vector3(DMath.Sin(th) * DMath.Cos(ph), DMath.Cos(th), DMath.Sin(th) * DMath.Sin(ph)) * ShellRadius;
         }
         var bright = Color.White;
         var dim = new Color(0.75f, 0.85f, 0.9f, 0.6f);
@@ -175,7 +175,7 @@ internal static class EffectContent
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n;
-            for (int k = 0; k < 3; k++) { v.Add(new Vector3(MathF.Cos(a) * radii[k], 0, MathF.Sin(a) * radii[k])); c.Add(Color.White.WithAlpha(alpha[k])); }
+            for (int k = 0; k < 3; k++) { v.Add(new Vector3(DMath.Cos(a) * radii[k], 0, DMath.Sin(a) * radii[k])); c.Add(Color.White.WithAlpha(alpha[k])); }
         }
         for (int i = 0; i < n; i++)
         {
@@ -197,11 +197,11 @@ internal static class EffectContent
         for (int j = 0; j <= lon; j++)
         {
             float th = MathF.PI * i / bands, ph = MathF.Tau * j / lon;
-            var d = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+            var d = new Vector3(DMath.Sin(th) * DMath.Cos(ph), DMath.Cos(th), DMath.Sin(th) * DMath.Sin(ph));
             v.Add(d * 0.5f);
             n.Add(d);
             float rim = 1f - MathF.Abs(Vector3.Dot(d, view));
-            c.Add(Color.White.WithAlpha(MathF.Min(1f, 1.15f * MathF.Pow(rim, 1.25f))));
+            c.Add(Color.White.WithAlpha(MathF.Min(1f, 1.15f * DMath.Pow(rim, 1.25f))));
         }
         for (int i = 0; i < bands; i++)
         for (int j = 0; j < lon; j++)

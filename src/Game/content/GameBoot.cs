@@ -4,6 +4,7 @@ using Spindrome.Engine;
 using Spindrome.Game.Cars;
 using Spindrome.Game.Level;
 using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using Spindrome.Game.Ui;
@@ -21,7 +22,10 @@ public static class GameBoot
     /// when given, so the first scene waits only for what is not done yet.</summary>
     public static void Register(World world, Task<Content>? prebuilt)
     {
-        LocalisationSystem.log = world.Log;
+        // The tables' warnings go to the live game's log; a world that plays a recording keeps its own to itself.
+        if (!world.IsReplay) LocalisationSystem.log = world.Log;
+        // A world that plays a recording brings the recorded switches; the live game reads them from its environment.
+        if (world.Services.TryGet<DevSwitches>() is null) world.Services.Set(DevSwitches.FromEnvironment());
         if (prebuilt != null && world.Assets.TryGet<Cars>() is null) world.Assets.Set(new Pending(prebuilt));
         world.Assets.GetOrCreate(() => Prebuilt(world)?.Cars ?? CarContent.Build(world.Store)).store ??= world.Store;
         world.Scenes.Register(FirstScene, BuildMainScene);
@@ -38,9 +42,10 @@ public static class GameBoot
     }
 
     /// <summary>Builds the <see cref="Content"/> on worker threads: the sounds beside the templates, the levels side by
-    /// side. Pass the task to <see cref="Register(World, Task{Content})"/>.</summary>
+    /// side, and reads the language table. Pass the task to <see cref="Register(World, Task{Content})"/>.</summary>
     public static Task<Content> StartBuilding()
     {
+        LocalisationSystem.StartLoading();
         var music = Task.Run(SessionSounds.Music);
         var jingles = Task.Run(() => (SessionSounds.Whistle(), SessionSounds.EndTune()));
         return Task.Run(async () =>
@@ -84,16 +89,30 @@ public static class GameBoot
     public static MainSceneAssets Assets(World world)
     {
         var cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store));
-        return world.Assets.GetOrCreate(() => Prebuilt(world)?.Scene ?? new MainSceneAssets
-        {
-            Levels = LevelContent.Build(cars),
-            PlayerBlock = VehicleContent.BuildPlayerBlock(cars),
-            TitleScene = TitleContent.Build(),
-            Whistle = SessionSounds.Whistle(),
-            EndTune = SessionSounds.EndTune(),
-            Music = SessionSounds.Music(),
-        });
+        return world.Assets.GetOrCreate(() => Prebuilt(world)?.Scene ?? BuildScene(cars));
     }
+
+    /// <summary>A world's content as one piece, for another world to instantiate from (a replay watched or a ghost).
+    /// The templates are read, never changed, by the worlds that share them (on one thread).</summary>
+    public static Content ContentOf(World world) =>
+        new() { Cars = world.Assets.GetOrCreate(() => CarContent.Build(world.Store)), Scene = Assets(world) };
+
+    /// <summary>The content built on the calling thread (its levels side by side), for a world of its own.</summary>
+    public static Content Build()
+    {
+        var cars = CarContent.Build(null!);
+        return new Content { Cars = cars, Scene = BuildScene(cars) };
+    }
+
+    private static MainSceneAssets BuildScene(Cars cars) => new()
+    {
+        Levels = LevelContent.Build(cars),
+        PlayerBlock = VehicleContent.BuildPlayerBlock(cars),
+        TitleScene = TitleContent.Build(),
+        Whistle = SessionSounds.Whistle(),
+        EndTune = SessionSounds.EndTune(),
+        Music = SessionSounds.Music(),
+    };
 
     static void BuildMainScene(World world)
     {
@@ -118,12 +137,16 @@ public static class GameBoot
         var gmObject = new SceneObject("GameManager") { Tag = "GameManager" };
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<DelayHandler>();
+        gmObject.AddComponent<RunRecorder>();
         gmObject.AddComponent<CustomResolution>();
         gmObject.AddComponent<TargetFPSSet>();
         gm.cars = cars;
         gm.playerBlock = assets.PlayerBlock;
         gm.titleScene = assets.TitleScene;
         gm.levels = new List<LevelGenerator>(assets.Levels.Levels);
+        // Developer preview (SPINDROME_FIRST_LEVEL=Ice): runs start on that level, the others following in order.
+        int first = gm.levels.FindIndex(l => l.levelName == world.Services.Get<DevSwitches>().FirstLevel);
+        if (first > 0) gm.levels = gm.levels.Skip(first).Concat(gm.levels.Take(first)).ToList();
         gm.goldLevel = assets.Levels.Gold;
         gm.whistle = assets.Whistle;
         gm.endTune = assets.EndTune;

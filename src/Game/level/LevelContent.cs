@@ -44,6 +44,11 @@ public static partial class LevelContent
     public const int DefaultLevelSize = 25;
     public const int GoldLevelSize = 3;
     public const float TutorialLength = 84f;
+    /// <summary>The stretch of road a middle region scatters over, and the tutorial's (at half the spacing).</summary>
+    public const float MiddleScatterLength = RegionLength - 4f, TutorialScatterLength = 32f;
+
+    /// <summary>The levels of a run in their order (the gold level is apart): the ones a remote setting may size.</summary>
+    public static IReadOnlyList<string> RunLevelNames { get; } = [Themes.Farm.Name, Themes.Desert.Name, Themes.Ice.Name, Themes.City.Name];
 
     public static LevelSet Build(Cars cars)
     {
@@ -54,9 +59,6 @@ public static partial class LevelContent
         Parallel.For(0, themes.Length, i =>
             built[i] = BuildLevel(themes[i], i, shared, ObstacleKinds.For(themes[i].Name), withTutorial: i == 0));
         var levels = new List<LevelGenerator>(built[..^1]);
-        // Developer preview: SPINDROME_FIRST_LEVEL=Ice makes runs start on that level, the others following in order.
-        int first = levels.FindIndex(l => l.levelName == Environment.GetEnvironmentVariable("SPINDROME_FIRST_LEVEL"));
-        if (first > 0) levels = levels.Skip(first).Concat(levels.Take(first)).ToList();
         var gold = built[^1];
         gold.levelSize = GoldLevelSize;
         return new LevelSet(levels, gold);
@@ -170,7 +172,7 @@ public static partial class LevelContent
         t.Decorate(mb, new Random(Seed(t, variant)), RegionLength, variant);
         var root = RegionRoot($"Region{t.Name}{(variant < 3 ? "Before" : "After")}{variant % 3}", RegionLength, mb.Build($"{t.Name}-{variant}"));
         bool gold = t.Name == "Gold";
-        var gen = AddScatterer(root, 2f, RegionLength - 4f, kinds, shared,
+        var gen = AddScatterer(root, 2f, MiddleScatterLength, kinds, shared,
             chestRate: gold ? 0.55f : 0.01f, chickenRate: gold ? 0.62f : variant < 3 ? 0.12f : 0.09f);
         // The region's authored look, kept only when it is built without scattering.
         var copy = all.MakeBasic(variant);
@@ -197,7 +199,7 @@ public static partial class LevelContent
         Tutorial(root, "MoveAllowed", 40f);
         Tutorial(root, "EndTutorial", 80f);
         // Mostly chickens: the first run teaches ramming them, at the half spacing the tutorial gets.
-        AddScatterer(root, 44f, 32f, kinds, shared, chestRate: 0.05f, chickenRate: 0.8f);
+        AddScatterer(root, 44f, TutorialScatterLength, kinds, shared, chestRate: 0.05f, chickenRate: 0.8f);
         return root;
     }
 

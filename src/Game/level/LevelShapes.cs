@@ -228,7 +228,7 @@ internal static class LevelShapes
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f;
-            mb.Cylinder(p + new Vector3(MathF.Cos(a) * 0.55f * s, 0.2f * s + i * 0.05f * s, MathF.Sin(a) * 0.45f * s), 0.17f * s, 0.17f * s, 0.05f * s, 8, shine,
+            mb.Cylinder(p + new Vector3(DMath.Cos(a) * 0.55f * s, 0.2f * s + i * 0.05f * s, DMath.Sin(a) * 0.45f * s), 0.17f * s, 0.17f * s, 0.05f * s, 8, shine,
                 MathX.Euler(i * 17f, 0, 25f));
         }
     }
@@ -428,14 +428,14 @@ internal static class LevelShapes
     public static Mesh SawBlade(float radius, Color steel, Color hub)
     {
         var mb = new MeshBuilder();
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var rot = DMath.AxisAngle(Vector3.UnitX, MathF.PI / 2f);
         mb.Cylinder(new Vector3(0, 0, -0.03f), radius, radius, 0.06f, 16, steel, rot);
         mb.Cylinder(new Vector3(0, 0, -0.05f), radius * 0.3f, radius * 0.3f, 0.1f, 8, hub, rot);
         const int teeth = 12;
         for (int i = 0; i < teeth; i++)
         {
             float a = i * MathF.Tau / teeth;
-            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            var dir = new Vector3(DMath.Cos(a), DMath.Sin(a), 0);
             var side = new Vector3(-dir.Y, dir.X, 0);
             var root0 = dir * radius * 0.96f - side * 0.09f;
             var root1 = dir * radius * 0.96f + side * 0.09f;

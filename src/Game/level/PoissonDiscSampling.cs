@@ -48,7 +48,7 @@ public static class PoissonDiscSampling
             for (int k = 0; k < numSamplesBeforeRejection; k++)
             {
                 float angle = random.Value * 3.1415927f * 2f;
-                var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+                var dir = new Vector2(DMath.Sin(angle), DMath.Cos(angle));
                 var candidate = centre + dir * random.Range(radius, 2f * radius);
                 if (!IsValid(candidate, sampleRegionSize, cellSize, radius, points, grid)) continue;
                 points.Add(candidate);

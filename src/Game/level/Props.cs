@@ -115,6 +115,6 @@ public class ChestShine : Component
             return;
         }
         _t += Time.DeltaTime;
-        if (glow != null) glow.Color = glow.Color.WithAlpha(_alpha * (0.7f + 0.3f * MathF.Sin(_t * 4f)));
+        if (glow != null) glow.Color = glow.Color.WithAlpha(_alpha * (0.7f + 0.3f * DMath.Sin(_t * 4f)));
     }
 }

@@ -1,6 +1,7 @@
 namespace Spindrome.Game.Localisation;
 
 using System.Text.RegularExpressions;
+using Spindrome.Engine;
 
 /// <summary>Reads the comma-separated language table.</summary>
 public partial class CSVLoader
@@ -20,20 +21,38 @@ public partial class CSVLoader
     public char surround = '"';
     public string[] fieldSeparator = { "\",\"" };
 
+    /// <summary>The table's cap: a few hundred texts in three languages.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    /// <summary>The table's text, or why it could not be read (and an empty text).</summary>
+    public readonly record struct TableText(string Text, string? Problem);
+
+    /// <summary>Where the table is read from.</summary>
+    public static string TablePath() => Path.Combine(LocalisationSystem.contentDirectory, ResourceName + ".csv");
+
     /// <summary>Loads the resource "localisation" (localisation.csv in the content folder). A missing or unreadable
     /// file leaves an empty table and says so once in the log, so the game shows empty texts instead of failing.</summary>
-    public void LoadCSV()
+    public void LoadCSV() => Take(Read(TablePath()));
+
+    /// <summary>Reads the table at <paramref name="path"/>: a regular file within the cap, never a pipe or a device.
+    /// Touches nothing shared, so a worker can run it.</summary>
+    public static TableText Read(string path)
     {
-        var path = Path.Combine(LocalisationSystem.contentDirectory, ResourceName + ".csv");
         try
         {
-            csvFile = File.ReadAllText(path);
+            return new TableText(BoundedFile.ReadAllText(path, MaxBytes), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            csvFile = "";
-            LocalisationSystem.Report($"localisation table '{path}' could not be read ({e.GetType().Name}: {e.Message}); texts will be empty");
+            return new TableText("", $"localisation table '{path}' could not be read ({e.Message}); texts will be empty");
         }
+    }
+
+    /// <summary>Uses a table read by <see cref="Read"/>, saying why it is empty when it could not be read.</summary>
+    public void Take(TableText table)
+    {
+        csvFile = table.Text;
+        if (table.Problem is not null) LocalisationSystem.Report(table.Problem);
     }
 
     /// <summary>Parses the whole table for one language column: key → text, first row of a key wins.</summary>

@@ -11,7 +11,9 @@ public class LocalisationSystem
     public static Dictionary<string, string>? localisedEN;
     public static Dictionary<string, string>? localisedFR;
     public static Dictionary<string, string>? localisedES;
-    public static bool isInit;
+    public static volatile bool isInit;
+    // Worlds that replay recordings read the tables from other threads (a server's checks): the first read loads them once.
+    private static readonly object InitGate = new();
     public static CSVLoader? csvLoader;
 
     /// <summary>The device's language as a two-letter code; the host sets it from the locale or --lang.</summary>
@@ -24,7 +26,7 @@ public class LocalisationSystem
 
     public static string? GetLocalisedValue(string key)
     {
-        if (!isInit) Init();
+        if (!isInit) lock (InitGate) if (!isInit) Init();
         if (key is null) return null;
         Dictionary<string, string>? table;
         switch (language)
@@ -37,10 +39,29 @@ public class LocalisationSystem
         return table != null && table.TryGetValue(key, out var text) ? text : null;
     }
 
+    // The table read on a worker by StartLoading, for the first use to take.
+    static Task<CSVLoader.TableText>? _reading;
+    static string? _readingPath;
+
+    /// <summary>How long the first use waits for a table started by <see cref="StartLoading"/>; after that the texts are empty.</summary>
+    public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Starts reading the table on a worker (at start-up, beside the content), so that its first use, on the
+    /// main thread, only takes what was read.</summary>
+    public static void StartLoading()
+    {
+        var path = CSVLoader.TablePath();
+        _readingPath = path;
+        _reading = Task.Run(() => CSVLoader.Read(path));
+    }
+
     public static void Init()
     {
         csvLoader = new CSVLoader();
-        csvLoader.LoadCSV();
+        var reading = Interlocked.Exchange(ref _reading, null);
+        if (reading is null || _readingPath != CSVLoader.TablePath()) csvLoader.LoadCSV();
+        else csvLoader.Take(reading.Wait(ReadWait) ? reading.Result
+            : new CSVLoader.TableText("", $"localisation table '{_readingPath}' was not read within {ReadWait.TotalSeconds:0} s; texts will be empty"));
         UpdateDisctionaries();
         AutoSetLanguage();
         isInit = true;
@@ -80,6 +101,8 @@ public class LocalisationSystem
         deviceLanguage = "en";
         contentDirectory = DefaultContentDirectory;
         log = null;
+        _reading = null;
+        _readingPath = null;
     }
 
     /// <summary>"fr-CA", "FR", " fr_FR " → "fr".</summary>

@@ -50,6 +50,7 @@ public class AnalyticsHandler : Component
 
     protected override void FirstFrame()
     {
+        if (World.IsReplay) return; // a replay's world reports nothing; the services are the live game's
         design.Initialize();
         eventLog.Configure(new EventLogOptions(CrashReporting: true, Logging: true, LogLevel: StatisticsLogLevel.Verbose));
         eventLog.Start(EVENTLOG_API_KEY);

@@ -19,6 +19,7 @@ public class ScoreManager : Component
 
     protected override void FirstFrame()
     {
+        if (World.IsReplay) return; // the board is the live game's: a replay neither opens nor feeds it
         _onInitialized = LeaderboardInitializeComplete;
         board.InitializeCompleted += _onInitialized;
         board.Initialize(World, cloudSave: false, autoSignIn: true, autoCloudLoad: true);
@@ -40,6 +41,14 @@ public class ScoreManager : Component
     }
 
     public static void SubmitHighscore(int score) => board.Submit(BoardId, (long)score);
+
+    /// <summary>A run starts: a board many players share gets ready for its score, in the background.</summary>
+    public static void RunStarted() => board.RunStarted();
+
+    /// <summary>A run ended with <paramref name="score"/> after <paramref name="played"/> of game time, on its
+    /// <paramref name="level"/>th level, with <paramref name="coins"/> coins picked up.</summary>
+    public static void RunEnded(int score, TimeSpan played, int level, int coins) =>
+        board.RunEnded(new RunResult(score, played, level, coins));
 }
 
 /// <summary>The leaderboard button's own handler, which does nothing; the board panel opens from the button itself.</summary>

@@ -5,6 +5,7 @@ using Spindrome.Engine;
 using Spindrome.Game.Cars;
 using Spindrome.Game.Level;
 using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Ui;
 using Spindrome.Game.Vehicle;
@@ -38,6 +39,9 @@ public class GameManager : Component
     public int coinCount;
     public int chickenInGauge;
     public float scoreInterval = 0.1f;
+    /// <summary>Seconds of game time per point in the power mode, the fastest the score grows (the server's
+    /// plausibility rule is derived from it).</summary>
+    public const float ScoreIntervalPower = 0.05f;
     public bool firstGame = true;
     public bool firstGameEver = true;
     public int loopNumber;
@@ -48,6 +52,19 @@ public class GameManager : Component
     /// <summary>The other two end-screen decisions of the last run end, beside showingRate and showingFree.</summary>
     public bool showingReward;
     public bool showingGift;
+    /// <summary>What the current (or last) recording started from, and the figures of the run so far.</summary>
+    public RunStart? runStart;
+    public int runChickens, runPowerModes, runGates;
+    int _runStartCoins;
+    bool _runPending, _stretchOn;
+    RunKind _nextKind;
+    // The remote settings in force; a configuration arriving during a run waits for the next one, which then records it.
+    Tuning _tuning = new(Tuning.DefaultLoopCoef, Tuning.DefaultIndexCoef, Tuning.DefaultRadiusOrigin, Tuning.DefaultRadiusMin,
+        Tuning.DefaultIceOffset, new Dictionary<string, int>());
+    Tuning? _pendingTuning;
+
+    /// <summary>Raised when a recorded stretch ends: a run at its crash, a gold ride at its gate.</summary>
+    public event Action<RunSummary>? RunOver;
 
     /// <summary>Where the player block is spawned at every level.</summary>
     public static readonly Vector3 SpawnPoint = new(0f, 0.5f, 7f);
@@ -62,6 +79,8 @@ public class GameManager : Component
     AudioSource? _source;
     DelayHandler? _delayHandler;
     bool _showedHighPop;
+    // Game time when the run started: a paused run's time does not count.
+    double _runStartedAt;
     readonly WaitSeconds _scoreWait = new(0.1f);
     readonly List<SceneObject> _found = new();
     readonly List<LowPassFilter> _filters = new();
@@ -88,10 +107,11 @@ public class GameManager : Component
         titleSceneInstance = World.Instantiate(titleScene, Vector3.Zero, Quaternion.Identity);
         uiGM.removeCircle();
 
-        randomLevelLoopCoef = 0.05f;
-        randomLevelIndexCoef = 0.08f;
-        randomLevelRadiusOrigin = 3.3f;
-        randomLevelRadiusMin = 2.4f;
+        UseTuning(_tuning with
+        {
+            RandomLevelLoopCoef = Tuning.DefaultLoopCoef, RandomLevelIndexCoef = Tuning.DefaultIndexCoef,
+            RandomLevelRadiusOrigin = Tuning.DefaultRadiusOrigin, RandomLevelRadiusMin = Tuning.DefaultRadiusMin,
+        });
         _remoteConfig?.Fetch(World);
 
         uiGM.hideRateBar();
@@ -127,23 +147,33 @@ public class GameManager : Component
     protected override void Destroyed()
     {
         if (_remoteConfig != null && _onRemoteFetched != null) _remoteConfig.FetchCompleted -= _onRemoteFetched;
+        if (World.Recorder != null && runStart != null) World.Recorder = null; // a scene change ends a recording unsaved
     }
 
-    /// <summary>Completion handler of every remote configuration request; the response itself is not examined.</summary>
+    /// <summary>Completion handler of every remote configuration request; the response itself is not examined. During
+    /// a recorded run the values wait for the next run, so the run plays out from what it recorded at its start.</summary>
     public void ApplyRemoteSettings()
     {
         var rc = _remoteConfig;
         if (rc is null) return;
         var tuning = TuningRules.Read(rc, levels.Select(l => l.levelName), Log.Warn);
+        if (World.Recorder != null) _pendingTuning = tuning;
+        else UseTuning(tuning);
+    }
+
+    void UseTuning(Tuning tuning)
+    {
+        _tuning = tuning;
         randomLevelLoopCoef = tuning.RandomLevelLoopCoef;
         randomLevelIndexCoef = tuning.RandomLevelIndexCoef;
         randomLevelRadiusOrigin = tuning.RandomLevelRadiusOrigin;
         randomLevelRadiusMin = tuning.RandomLevelRadiusMin;
         randomIceOffset = tuning.RandomIceOffset;
-        // Each level template's size; existing instances keep theirs.
-        foreach (var level in levels)
-            if (tuning.LevelSizes.TryGetValue(level.levelName, out int size)) level.levelSize = size;
     }
+
+    /// <summary>A level's size: the remote settings' for its name, else its template's. The templates themselves are
+    /// never changed: every world that plays a recording shares them.</summary>
+    public int SizeOf(LevelGenerator level) => _tuning.LevelSizes.TryGetValue(level.levelName, out int size) ? size : level.levelSize;
 
     /// <summary>Largest level size the remote settings may ask for.</summary>
     public const int MaxRemoteLevelSize = TuningRules.MaxLevelSize;
@@ -182,10 +212,16 @@ public class GameManager : Component
 
     // ------------------------------------------------------------------ the run
 
-    public void ButtonStart()
+    public void ButtonStart() => StartAfterWipe(RunKind.Normal);
+
+    /// <summary>The title's "Daily run": the road of the UTC day, with the ghost of the day's best run.</summary>
+    public void ButtonDaily() => StartAfterWipe(RunKind.Daily);
+
+    void StartAfterWipe(RunKind kind)
     {
         // A second tap while the wipe is still coming in would start a second switch on top of the first.
-        if (IsSequenceRunning(SwitchLevelName)) return;
+        if (IsSequenceRunning(SwitchLevelName) || _runPending) return;
+        _nextKind = kind;
         StartSequence(SwitchLevel(true, firstGame), SwitchLevelName);
     }
 
@@ -203,12 +239,17 @@ public class GameManager : Component
         uiGM.DisplayScore(0);
         uiGM.DiplayCoinCount(coinCount);
         var level = selectedLevel!;
-        level.GenerateLevel(level.levelSize, loopNumber, firstGameEver, ComputeRadius(loopNumber, levelIndex));
+        level.GenerateLevel(SizeOf(level), loopNumber, firstGameEver, ComputeRadius(loopNumber, levelIndex));
         SpawnPlayer();
         StartSequence(ComputeScore(), ScoreTaskName);
         uiGM.pauseButton?.SetActive(true);
         inRun = true;
+        _runStartedAt = World.Time.Time;
+        if (!World.IsReplay) ScoreManager.RunStarted();
     }
+
+    /// <summary>A car is on the road and not wrecked: a run or the gold level is being driven.</summary>
+    public bool IsDriving => player is { IsDestroyed: false } p && p.GetComponent<PlayerController>() is { isDead: false };
 
     public void SpawnPlayer()
     {
@@ -266,6 +307,7 @@ public class GameManager : Component
     {
         if (chickenInGauge == 0) uiGM.DisplayBar();
         chickenInGauge += 1;
+        runChickens++;
         uiGM.AddChickenInBar();
         if (chickenInGauge == 10)
         {
@@ -300,8 +342,13 @@ public class GameManager : Component
     public void EndGame()
     {
         inRun = false;
-        AnalyticsHandler.ReportScoreAtEnd(score);
-        AnalyticsHandler.ReportCoinsInRun(coinsInRun);
+        EndRecorded();
+        if (!World.IsReplay)
+        {
+            AnalyticsHandler.ReportScoreAtEnd(score);
+            AnalyticsHandler.ReportCoinsInRun(coinsInRun);
+            ScoreManager.RunEnded(score, TimeSpan.FromSeconds(World.Time.Time - _runStartedAt), loopNumber * levels.Count + levelIndex + 1, coinsInRun);
+        }
         scoreInterval = 0.1f;
         coinsInRun = 0;
         firstGameEver = intToBool(Store.GetInt("first_ever", 1));
@@ -310,7 +357,7 @@ public class GameManager : Component
         if (newBest)
         {
             Store.SetInt("highscore", score);
-            ScoreManager.SubmitHighscore(score);
+            if (!World.IsReplay) ScoreManager.SubmitHighscore(score);
         }
         showingRate = newBest && !firstGameEver;
 
@@ -342,47 +389,120 @@ public class GameManager : Component
 
     public IEnumerator<object?> SwitchLevel(bool isRestart, bool isFirstGame)
     {
-        if (isFirstGame)
+        if (isFirstGame || isRestart)
         {
+            // A gold ride's recording ends at its gate, where this switch starts.
+            if (runStart?.Kind == RunKind.Gold) EndRecorded();
+            if (!isFirstGame) levelIndex = 0;
             uiGM.bringCircle();
-            firstGame = false;
+            if (isFirstGame) firstGame = false;
             yield return new WaitSeconds(0.2f);
-
-            World.Destroy(titleSceneInstance);
-            StartGame();
-            uiGM.logoCompact?.SetActive(false);
-            yield return new WaitSeconds(0.1f);
-
-            uiGM.removeCircle();
-            // Default 0 here: during the very first run the key is still absent, and only level 0 gets the tutorial.
-            firstGameEver = intToBool(Store.GetInt("first_ever", 0));
-            AnalyticsHandler.ReportCurrentLevel(selectedLevel!);
+            // The run itself starts at the top of the next frame, where a replay starts it again the same way.
+            var kind = _nextKind;
+            _nextKind = RunKind.Normal;
+            _runPending = true;
+            World.Post(() => BeginRun(kind, 0));
             yield break;
         }
 
-        if (isRestart)
-        {
-            levelIndex = 0;
-            uiGM.bringCircle();
-            yield return new WaitSeconds(0.2f);
-
-            if (selectedLevel != null) World.DestroyImmediate(selectedLevel.SceneObject);
-            selectedLevel = InstantiateLevel(levels[levelIndex]);
-            uiGM.HideEndScreen();
-            StartGame();
-            yield return new WaitSeconds(0.1f);
-        }
-        else
-        {
-            yield return new WaitSeconds(0.5f);
-            uiGM.bringCircle();
-            yield return new WaitSeconds(0.2f);
-            goToNextLevel();
-            yield return new WaitSeconds(0.1f);
-        }
+        yield return new WaitSeconds(0.5f);
+        uiGM.bringCircle();
+        yield return new WaitSeconds(0.2f);
+        goToNextLevel();
+        yield return new WaitSeconds(0.1f);
 
         uiGM.removeCircle();
-        AnalyticsHandler.ReportCurrentLevel(selectedLevel!);
+        if (!World.IsReplay) AnalyticsHandler.ReportCurrentLevel(selectedLevel!);
+    }
+
+    // ------------------------------------------------------------------ recorded runs
+
+    /// <summary>Starts a run (or the gold level's ride) from whatever screen is up, recording it from this frame on:
+    /// it picks the seed, notes what the run reads, and hands over to <see cref="BeginRecordedRun"/>.</summary>
+    void BeginRun(RunKind kind, int goldSize)
+    {
+        if (_pendingTuning != null) { UseTuning(_pendingTuning); _pendingTuning = null; }
+        var day = DailyRun.DayOf(World.Clock.UtcNow);
+        var stored = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in RunStart.StoredKeys) if (Store.HasKey(key)) stored[key] = Store.GetInt(key, 0);
+        var start = new RunStart
+        {
+            Kind = kind,
+            // A run's own seed, drawn from the world's generator: reproducible with --seed, and the same for everyone
+            // on the daily road.
+            Seed = kind == RunKind.Daily ? DailyRun.SeedOf(day) : World.Random.Range(int.MinValue, int.MaxValue),
+            Day = kind == RunKind.Daily ? day : null,
+            GoldSize = goldSize,
+            Clock = World.Time.FrameStart,
+            ScreenWidth = World.Screen.Width,
+            ScreenHeight = World.Screen.Height,
+            Stored = stored,
+            Tuning = _tuning,
+            Switches = World.Services.TryGet<DevSwitches>() ?? DevSwitches.None,
+        };
+        if (!World.IsReplay) SceneObject.GetComponent<RunRecorder>()?.Begin(start);
+        BeginRecordedRun(start);
+    }
+
+    /// <summary>The start of a recorded run, the same live and in a replay: what the screen before it left behind goes
+    /// (the title, the last run's level and car, presses and the keyboard focus), the tuning is the recorded one, the
+    /// random generators restart from the run's seed, and a fresh first level (or the gold level) is built. Called at
+    /// the top of a frame.</summary>
+    public void BeginRecordedRun(RunStart start)
+    {
+        _runPending = false;
+        if (levels.Count == 0 && start.Kind != RunKind.Gold)
+        {
+            Log.Error("the session controller has no levels to run");
+            return;
+        }
+        _stretchOn = true;
+        runStart = start;
+        runChickens = runPowerModes = runGates = 0;
+        _runStartCoins = coinCount;
+        UseTuning(start.Tuning);
+        firstGame = false;
+        if (titleSceneInstance != null && !titleSceneInstance.IsDestroyed) World.DestroyImmediate(titleSceneInstance);
+        uiGM.logoCompact?.SetActive(false);
+        _found.Clear();
+        World.FindAllWithTag("PlayerBlock", _found);
+        foreach (var old in _found) World.DestroyImmediate(old);
+        _found.Clear();
+        if (selectedLevel != null) World.DestroyImmediate(selectedLevel.SceneObject);
+        selectedLevel = null;
+        scoreInterval = 0.1f;
+        World.Ui.ForgetInput();
+        World.ReseedRandom(start.Seed);
+        if (start.Kind == RunKind.Gold)
+        {
+            GoldLevel(start.GoldSize);
+            return;
+        }
+        levelIndex = 0;
+        selectedLevel = InstantiateLevel(levels[levelIndex]);
+        StartGame();
+        StartSequence(RunStarted(), SwitchLevelName);
+    }
+
+    IEnumerator<object?> RunStarted()
+    {
+        yield return new WaitSeconds(0.1f);
+        uiGM.removeCircle();
+        // Default 0 here: during the very first run the key is still absent, and only level 0 gets the tutorial.
+        firstGameEver = intToBool(Store.GetInt("first_ever", 0));
+        if (!World.IsReplay) AnalyticsHandler.ReportCurrentLevel(selectedLevel!);
+    }
+
+    /// <summary>Ends the recorded stretch, if one is going: a crash, or the gold ride's gate.</summary>
+    void EndRecorded()
+    {
+        if (!_stretchOn || runStart is null) return;
+        _stretchOn = false;
+        var recorder = World.Recorder;
+        var summary = new RunSummary(runStart.Kind == RunKind.Gold ? 0 : score, coinCount - _runStartCoins, runChickens, runPowerModes,
+            runGates, recorder?.Frames ?? 0, recorder?.Seconds ?? 0);
+        RunOver?.Invoke(summary);
+        if (_pendingTuning != null && World.Recorder is null) { UseTuning(_pendingTuning); _pendingTuning = null; }
     }
 
     public void goToNextLevel()
@@ -400,25 +520,24 @@ public class GameManager : Component
             loopNumber += 1;
         }
         var level = selectedLevel = InstantiateLevel(levels[levelIndex]);
-        level.GenerateLevel(level.levelSize, loopNumber, firstGameEver, ComputeRadius(loopNumber, levelIndex));
+        level.GenerateLevel(SizeOf(level), loopNumber, firstGameEver, ComputeRadius(loopNumber, levelIndex));
         SpawnPlayer();
         uiGM.pauseButton?.SetActive(true);
+        runGates++;
     }
 
-    public float ComputeRadius(int loopNumber, int levelIndex)
-    {
-        float spacing = randomLevelRadiusOrigin - MathF.Sqrt(levelIndex) * randomLevelIndexCoef - randomLevelLoopCoef * loopNumber;
-        // Written as "not greater" so a NaN (a negative index) also falls to the floor.
-        if (!(spacing > randomLevelRadiusMin)) spacing = randomLevelRadiusMin;
-        return spacing;
-    }
+    public float ComputeRadius(int loopNumber, int levelIndex) =>
+        TuningRules.Spacing(randomLevelRadiusOrigin, randomLevelIndexCoef, randomLevelLoopCoef, randomLevelRadiusMin, loopNumber, levelIndex);
 
-    public void LoadGoldLevel(int size)
+    /// <summary>The gold level's ride (a watched video's reward, the free-coins bar): recorded like a run, from the top of
+    /// the next frame.</summary>
+    public void LoadGoldLevel(int size) => World.Post(() => BeginRun(RunKind.Gold, size));
+
+    void GoldLevel(int size)
     {
         levelIndex = -1;
         uiGM.HideEndScreen();
         uiGM.HideScore();
-        if (selectedLevel != null) World.Destroy(selectedLevel.SceneObject);
         var level = selectedLevel = InstantiateLevel(goldLevel);
         level.GenerateLevel(size, 0, firstGameEver, 3f);
         SpawnPlayer();
@@ -429,6 +548,8 @@ public class GameManager : Component
 
     public void FreeCoinButton(int size)
     {
+        if (_runPending) return;
+        _runPending = true;
         LoadGoldLevel(size);
         showingFree = false;
     }

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // sound synthesis: what it makes is only heard, never read by the simulation
 namespace Spindrome.Game.Ui;
 
 using Spindrome.Engine;

@@ -34,7 +34,7 @@ public class HiResScreenShots : Component
     protected override void LateUpdate()
     {
         // "k" concerns the camera on screen only, so two cameras never both answer one key press.
-        bool due = takeHiResShot || (Input.GetKeyDown("k") && _camera != null && World.MainCamera == _camera);
+        bool due = takeHiResShot || (Input.GetKeyDown("k") && Input.TypingInto is null && _camera != null && World.MainCamera == _camera);
         if (!due) return;
         // Cleared now, whatever becomes of the capture: a request that kept failing would be retried every frame.
         takeHiResShot = false;

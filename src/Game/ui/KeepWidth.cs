@@ -29,7 +29,7 @@ public class KeepWidth : Component
 
     /// <summary>The vertical angle in degrees that shows <paramref name="horizontalFoV"/> degrees across a screen of this size.</summary>
     public static float VerticalFoV(float horizontalFoV, int width, int height) =>
-        2f * MathF.Atan(MathF.Tan(horizontalFoV * 0.5f * MathF.PI / 180f) * Math.Max(1, height) / Math.Max(1, width)) * 180f / MathF.PI;
+        2f * DMath.Atan(DMath.Tan(horizontalFoV * 0.5f * MathF.PI / 180f) * Math.Max(1, height) / Math.Max(1, width)) * 180f / MathF.PI;
 
     /// <summary>The horizontal angle that a vertical angle shows across a screen of this size (the inverse).</summary>
     public static float HorizontalFoV(float verticalFoV, int width, int height) =>

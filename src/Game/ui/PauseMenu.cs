@@ -27,18 +27,34 @@ public class PauseMenu : Component
         _resumeRamp = World.Tweens.TimeScale(1f, 0.9f).SetRealTime().OnComplete(_showPauseButton ??= ShowPauseButton).Handle;
     }
 
-    // Escape pauses a run (when the pause button is there to press) and resumes from the overlay.
+    // Escape or Start pauses a run (when the pause button is there to press) and resumes from the overlay, as B does.
     protected override void Update()
     {
-        if (!Input.GetKeyDown("escape")) return;
-        if (pauseMenuUI.ActiveSelf) ResumeGame();
-        else if (PauseButton() is { ActiveInHierarchy: true }) PauseGame();
+        var input = Input;
+        bool paused = pauseMenuUI.ActiveSelf;
+        if (MenuKeys.Pause(input) || (paused && input.GetKeyDown(KeyNames.PadB)))
+        {
+            if (paused) ResumeGame();
+            else if (PauseButton() is { ActiveInHierarchy: true }) PauseGame();
+        }
+        // While a car is driven the arrows and the d-pad steer it; paused, or between runs, they move between buttons.
+        World.Ui.Focus.Suspended = !pauseMenuUI.ActiveSelf && Session()?.IsDriving == true;
     }
+
+    protected override void Destroyed() => World.Ui.Focus.Suspended = false;
 
     /// <summary>True while the resume ramp runs.</summary>
     public bool IsResuming => _resumeRamp.IsActive;
 
     private void ShowPauseButton() => PauseButton()?.SetActive(true);
 
-    private SceneObject? PauseButton() => World.Find("GameManager")?.GetComponent<GameManager>()?.uiGM?.pauseButton;
+    private SceneObject? PauseButton() => Session()?.uiGM?.pauseButton;
+
+    private GameManager? _session;
+
+    private GameManager? Session()
+    {
+        if (_session is null || _session.IsDestroyed) _session = World.Find("GameManager")?.GetComponent<GameManager>();
+        return _session;
+    }
 }

@@ -89,6 +89,8 @@ public class RewardedVideoPlayer : Component, IAdSurface
     {
         var p = _playback;
         if (p is null || _paused) return;
+        // Back leaves the video as its close control does.
+        if (MenuKeys.Back(Input)) { Close(); return; }
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         Animate(dt);
         p.Advance(dt);
@@ -145,10 +147,10 @@ public class RewardedVideoPlayer : Component, IAdSurface
         car.AnchoredPosition = new Vector2(_carX, 0f);
         car.Transform.LocalRotation = MathX.Euler(0f, 0f, -Math.Clamp(step * 6f, -18f, 18f));
 
-        float pulse = 1f + 0.05f * MathF.Sin(_t * 5f);
+        float pulse = 1f + 0.05f * DMath.Sin(_t * 5f);
         title.LocalScale = new Vector3(pulse, pulse, 1f);
         for (int i = 0; i < sparkles.Length; i++)
-            sparkles[i].Color = sparkles[i].Color.WithAlpha(0.35f + 0.65f * MathF.Abs(MathF.Sin(_t * 2.2f + i * 1.7f)));
+            sparkles[i].Color = sparkles[i].Color.WithAlpha(0.35f + 0.65f * MathF.Abs(DMath.Sin(_t * 2.2f + i * 1.7f)));
     }
 
     /// <summary>The first this many of <see cref="stripes"/> are the centre line; the rest are kerb blocks in pairs.</summary>

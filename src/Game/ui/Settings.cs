@@ -3,8 +3,9 @@ namespace Spindrome.Game.Ui;
 using Spindrome.Engine;
 using Spindrome.Game.Session;
 
-/// <summary>The settings panel's four switches: sound, shadows, "pp" (no post-processing at a lower resolution)
-/// and battery saver. Each takes effect at once and is stored; the stored values are applied again on its first frame.</summary>
+/// <summary>The settings panel's switches: sound, shadows, "pp" (no post-processing at a lower resolution), battery
+/// saver, each taking effect at once, stored, and applied again on its first frame; and full screen, which is the
+/// window's own state (the host keeps it, and F11 changes it too).</summary>
 public class Settings : Component
 {
     public const float LowResolution = 0.58f;
@@ -17,6 +18,7 @@ public class Settings : Component
     public Toggle shadowToggle = null!;
     public Toggle batteryToggle = null!;
     public Toggle ppToggle = null!;
+    public Toggle? fullscreenToggle;
     public DirectionalLight? mainLight;
     public float gameVolume = 0.6f;
 
@@ -27,6 +29,22 @@ public class Settings : Component
         Wire(shadowToggle, shadowsOn, SwitchShadow);
         Wire(ppToggle, ppOn, SwitchPP);
         Wire(batteryToggle, batterySaver, BatterySwitch);
+
+        _window = World.Services.TryGet<IWindowService>();
+        if (fullscreenToggle != null)
+        {
+            fullscreenToggle.SetWithoutNotify(_window?.Fullscreen ?? false);
+            fullscreenToggle.AddListener(on => _window?.SetFullscreen(on));
+        }
+        if (_window != null) _window.FullscreenChanged += _onFullscreen = on => { if (fullscreenToggle != null) fullscreenToggle.IsOn = on; };
+    }
+
+    IWindowService? _window;
+    Action<bool>? _onFullscreen;
+
+    protected override void Destroyed()
+    {
+        if (_window != null && _onFullscreen != null) _window.FullscreenChanged -= _onFullscreen;
     }
 
     static void Wire(Toggle? toggle, bool state, Action operation)
@@ -87,6 +105,8 @@ public class Settings : Component
         bool battery = Store.GetInt("battery_saver", 0) == 1;
         World.Time.TargetFrameRate = battery ? 30 : 60;
         if (batteryToggle != null) batteryToggle.IsOn = battery;
+
+        if (fullscreenToggle != null) fullscreenToggle.IsOn = _window?.Fullscreen ?? false;
     }
 
     void SetShadows(bool on)

@@ -14,7 +14,10 @@ public static partial class UiContent
     private static readonly Color ChestWood = Color.Hex("#a0552a");
     private static readonly Color CarRed = Color.Hex("#e63946");
 
-    /// <summary>The leaderboard card's row of buttons at its foot. A button added to it takes the next place.</summary>
+    /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas (taller with a shared board's tabs).</summary>
+    public const float LeaderboardPanelHeight = LeaderboardPanel.LocalHeight;
+    /// <summary>The leaderboard card's row of buttons at its foot (watch the best run, close, watch the last one). A
+    /// button added to it takes the next place.</summary>
     public const string LeaderboardButtonsName = "Buttons";
 
     /// <summary>The leaderboard button's handlers (its own, which does nothing, then the panel) and the panel,
@@ -25,10 +28,10 @@ public static partial class UiContent
         var board = holder.AddComponent<LeaderboardPanel>();
         var backdrop = Stretch(holder, "LeaderboardUI");
         Img(backdrop, Navy.WithAlpha(0.72f)).BlocksInput = true;
-        // Portrait: one column of ten rows; landscape: a wider card, the rows in two columns of five.
-        var card = Node(backdrop, "Panel", Placement.At(Centre, Vector2.Zero, new Vector2(900, 1300)),
-            Placement.At(Centre, Vector2.Zero, new Vector2(1640, 1000)));
+        // Its size follows the board and the window's shape (see LeaderboardPanel.FitCard).
+        var card = Node(backdrop, "Panel", Centre, Vector2.Zero, new Vector2(900, LeaderboardPanelHeight));
         Img(card, Cream, radius: 64f);
+        var fit = card.AddComponent(new FitToCanvas { designHeight = LeaderboardPanelHeight + 80f });
 
         var trophy = Node(card, "Trophy", Top, new Vector2(-300, -95), new Vector2(90, 90));
         Img(trophy, Amber, "trophy");
@@ -41,30 +44,40 @@ public static partial class UiContent
         var lrt = list.AddComponent<RectTransform>().Stretch();
         lrt.SizeDelta = new Vector2(-80f, -430f);
         lrt.AnchoredPosition = new Vector2(0f, 10f);
-        // The rows keep their places while empty, best first down each column.
-        list.AddComponent(new GridArrange
+        // One column of ten rows; in the landscape card two columns of five. The rows keep their places while empty,
+        // best first down each column.
+        var lines = Stretch(list, "Lines");
+        lines.AddComponent(new GridArrange
         {
             columns = 1, pitch = new Vector2(0f, 87f), cell = new Vector2(820f, 77f),
             wideColumns = 2, widePitch = new Vector2(780f, 112f), wideCell = new Vector2(760f, 100f), keepSlots = true, byColumn = true,
         });
         var rows = new LeaderboardRow[LeaderboardPanel.Shown];
-        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(list, i);
+        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(lines, i);
 
-        var empty = Node(card, "Empty", Centre, new Vector2(0, 20), new Vector2(720, 200));
+        var empty = Node(list, "Empty", Centre, new Vector2(0, 10), new Vector2(720, 200));
         Localised(empty, "leaderboard_empty", 50, Color.Hex("#5a5f7a")).Outline = false;
+        BuildSharedBoard(card, board);
 
         var buttons = Node(card, LeaderboardButtonsName, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(820, 128));
-        buttons.AddComponent(new GridArrange { columns = 4, pitch = new Vector2(420f, 0f) });
+        buttons.AddComponent(new GridArrange { columns = 4, pitch = new Vector2(335f, 0f) });
+        WatchButton(buttons, ui, "WatchBest", "button_watch_best", "trophy", Replay.RunRecorder.Best);
         var close = Node(buttons, "CloseButton", Centre, Vector2.Zero, new Vector2(380, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
+        WatchButton(buttons, ui, "WatchLast", "button_watch_last", "video", Replay.RunRecorder.Last);
 
         board.panel = backdrop;
+        board.card = card.GetComponent<RectTransform>();
+        board.fit = fit;
+        board.localList = lrt;
+        board.subtitle = subtitle;
         board.rows = rows;
         board.emptyText = empty;
         board.closeButton = close.AddComponent<Button>();
+        close.AddComponent<FocusDefault>();
 
         var button = ui.leaderboardButton.GetComponent<Button>()!;
         var script = ui.leaderboardButton.AddComponent<LeaderboardScript>();
@@ -73,9 +86,106 @@ public static partial class UiContent
         return board;
     }
 
-    private static LeaderboardRow LeaderboardLine(SceneObject list, int index)
+    /// <summary>Either side of the panel's close button, placed by its row: the best and the last run, played again.</summary>
+    private static void WatchButton(SceneObject row, UserInterfaceHandler ui, string name, string key, string icon, string which)
     {
-        var row = list.CreateChild("Row" + (index + 1));
+        var button = Node(row, name, Centre, Vector2.Zero, new Vector2(200, 110));
+        Img(button, Violet, radius: 55f);
+        Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), icon, Color.White);
+        var text = Node(button, "Text", Centre, new Vector2(30, 0), new Vector2(116, 80));
+        Localised(text, key, 36, Color.White).ShrinkToFit = true;
+        button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
+    }
+
+    /// <summary>The parts the panel shows only with a board many players share: the two tabs, and the Everyone tab's
+    /// name entry, top ten and the rows around the player's own. Placed from the card's top for its taller height.</summary>
+    private static void BuildSharedBoard(SceneObject card, LeaderboardPanel board)
+    {
+        var grey = Color.Hex("#5a5f7a");
+        var tabs = Node(card, "Tabs", Top, new Vector2(0, -205), new Vector2(800, 96));
+        (board.everyoneTab, board.everyoneTabText) = TabButton(tabs, "EveryoneTab", -202f, "leaderboard_tab_everyone");
+        (board.computerTab, board.computerTabText) = TabButton(tabs, "ComputerTab", 202f, "leaderboard_tab_computer");
+        tabs.SetActive(false);
+
+        var everyone = Stretch(card, "Everyone");
+        var nameRow = Node(everyone, "NameRow", Top, new Vector2(0, -305), new Vector2(820, 84));
+        var label = Node(nameRow, "Label", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(250, 70), new Vector2(0f, 0.5f));
+        var labelText = Localised(label, "leaderboard_your_name", 38, grey, TextAlign.Left);
+        labelText.Outline = false;
+        labelText.ShrinkToFit = true;
+        var pill = Node(nameRow, "NameButton", new Vector2(0f, 0.5f), new Vector2(260, 0), new Vector2(460, 80), new Vector2(0f, 0.5f));
+        Img(pill, Violet.WithAlpha(0.12f), radius: 40f);
+        var nameText = FillLabel(pill, "Text", 40, Navy, margin: new Vector2(40, 0));
+        nameText.Outline = false;
+        nameText.ShrinkToFit = true;
+        var ok = Node(nameRow, "Ok", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(80, 80));
+        Img(ok, Mint, "circle");
+        Img(Node(ok, "Icon", Centre, Vector2.Zero, new Vector2(44, 44)), Color.White, "check");
+        ok.SetActive(false);
+        var note = Node(everyone, "NameNote", Top, new Vector2(0, -370), new Vector2(800, 40));
+        var noteText = Label(note, "", 30, Pink);
+        noteText.Outline = false;
+        note.SetActive(false);
+
+        var status = Node(everyone, "Status", Top, new Vector2(0, -305), new Vector2(800, 80));
+        var statusText = Label(status, "", 40, grey);
+        statusText.Outline = false;
+        statusText.ShrinkToFit = true;
+
+        var top = new GlobalRow[LeaderboardPanel.Shown];
+        for (int i = 0; i < top.Length; i++) top[i] = GlobalLine(everyone, "Top" + (i + 1), -425f - 76f * i);
+        var gap = Node(everyone, "Gap", Top, new Vector2(0, -1170), new Vector2(200, 40));
+        Label(gap, "• • •", 32, grey).Outline = false;
+        gap.SetActive(false);
+        var around = new GlobalRow[2 * LeaderboardPanel.AroundEach + 1];
+        for (int i = 0; i < around.Length; i++) around[i] = GlobalLine(everyone, "Around" + (i + 1), -1215f - 76f * i);
+        everyone.SetActive(false);
+
+        board.tabs = tabs;
+        board.everyone = everyone;
+        board.nameRow = nameRow;
+        board.nameButton = pill.AddComponent<Button>();
+        board.nameText = nameText;
+        board.nameOk = ok.AddComponent<Button>();
+        board.nameNote = noteText;
+        board.status = statusText;
+        board.topRows = top;
+        board.aroundGap = gap;
+        board.aroundRows = around;
+    }
+
+    private static (Button, Text) TabButton(SceneObject tabs, string name, float x, string key)
+    {
+        var tab = Node(tabs, name, Centre, new Vector2(x, 0), new Vector2(390, 96));
+        Img(tab, Violet.WithAlpha(0.12f), radius: 48f);
+        var text = FillLabel(tab, "Text", 42, Violet, key, margin: new Vector2(30, 0));
+        text.Outline = false;
+        text.ShrinkToFit = true;
+        return (tab.AddComponent<Button>(), text);
+    }
+
+    private static GlobalRow GlobalLine(SceneObject parent, string name, float y)
+    {
+        var row = Node(parent, name, Top, new Vector2(0, y), new Vector2(820, 68));
+        var background = Img(row, LeaderboardPanel.RowColor, radius: 24f);
+        var rank = Node(row, "Rank", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 60));
+        var rankText = Label(rank, "", 38, Violet);
+        rankText.Outline = false;
+        rankText.ShrinkToFit = true;
+        var player = Node(row, "Name", new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(440, 60), new Vector2(0f, 0.5f));
+        var nameText = Label(player, "", 38, Navy, TextAlign.Left);
+        nameText.Outline = false;
+        nameText.ShrinkToFit = true;
+        var score = Node(row, "Score", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(230, 60), new Vector2(1f, 0.5f));
+        var scoreText = Label(score, "", 42, Navy, TextAlign.Right);
+        scoreText.Outline = false;
+        row.SetActive(false);
+        return new GlobalRow { root = row, background = background, rank = rankText, name = nameText, score = scoreText };
+    }
+
+    private static LeaderboardRow LeaderboardLine(SceneObject lines, int index)
+    {
+        var row = lines.CreateChild("Row" + (index + 1));
         row.AddComponent<RectTransform>();
         var background = Img(row, LeaderboardPanel.RowColor, radius: 28f);
 
@@ -214,3 +324,16 @@ public static partial class UiContent
     }
 }
 
+/// <summary>Shrinks a panel of a fixed design height to fit a shorter canvas (a landscape window), keeping its shape.</summary>
+public class FitToCanvas : Component
+{
+    public float designHeight = 1920f;
+
+    protected override void LateUpdate()
+    {
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null || !World.Ui.TryGetRect(canvas.SceneObject, out var rect)) return;
+        float k = MathF.Min(1f, rect.Size.Y / designHeight);
+        if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
+    }
+}

@@ -3,6 +3,7 @@ namespace Spindrome.Game.Ui;
 using System.Numerics;
 using Spindrome.Engine;
 using Spindrome.Game.Content;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using static Spindrome.Game.Ui.UiKit;
@@ -253,9 +254,11 @@ public static partial class UiContent
     {
         var offers = Stretch(canvas, "Offers");
         // Landscape: the bars stand beside the menu column, their right ends at the design's frame.
+        // A little low, so that in a 16:9 window the third bar sits wholly under the retry button's row and the fourth
+        // beside the row of buttons: keyboard focus then reads the rows apart.
         offers.AddComponent(new ShapeLayout
         {
-            wide = Placement.Between(BottomMiddle, TopMiddle, new Vector2(WideOffersRight - 425f, 0f), new Vector2(850f, 0f)),
+            wide = Placement.Between(BottomMiddle, TopMiddle, new Vector2(WideOffersRight - 425f, -24f), new Vector2(850f, 0f)),
         });
         var (rewardText, rewardBack) = Bar(offers, "RewardBar", 0, "bar_reward", "video", Pink, () => RewardBar.Click(gm.World));
         ui.giftText = rewardText; ui.backVideoRect = rewardBack;
@@ -326,8 +329,20 @@ public static partial class UiContent
         var iconImage = Img(icon, Color.White, "play");
         retry.AddComponent(new PlayButtonSprite { playSprite = "play", retrySprite = "retry", icon = iconImage });
         retry.AddComponent<Button>().AddListener(gm.ButtonStart);
+        // The title's and the end screen's first confirm plays.
+        retry.AddComponent<FocusDefault>();
         retry.Transform.LocalScale = Vector3.Zero;
         ui.retryButton = retry;
+
+        BuildDailyButton(canvas, ui, gm);
+        // Beside the retry button on the end screen: the last run and the best one, played again. As tall as it, caption
+        // and all, so the three read as one row.
+        ui.watchLastButton = MenuButton(menu, "WatchLastButton", "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), size: 150, height: 280);
+        ui.watchBestButton = MenuButton(menu, "WatchBestButton", "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), size: 150, height: 280);
+        ui.watchLastButton.GetComponent<RectTransform>()!.At(bottom, new Vector2(-340, 445), new Vector2(150, 280));
+        ui.watchBestButton.GetComponent<RectTransform>()!.At(bottom, new Vector2(340, 445), new Vector2(150, 280));
+        ui.watchLastButton.SetActive(false);
+        ui.watchBestButton.SetActive(false);
 
         // Captions included, each button takes 196 units: a fifth button closes the row up to its 980 units, still
         // clear of each other and of the offers beside the column.
@@ -342,19 +357,47 @@ public static partial class UiContent
         ui.shareButton.AddComponent(share);
     }
 
-    /// <summary>A round menu button with its caption under it, placed by its row.</summary>
-    public static SceneObject MenuButton(SceneObject row, string name, string sprite, Color color, string key, Action onClick)
+    /// <summary>A round menu button with its caption under it, centred where it is put: a row places it (or the
+    /// caller moves it); <paramref name="height"/> makes it taller than its disc, caption included.</summary>
+    public static SceneObject MenuButton(SceneObject parent, string name, string sprite, Color color, string key, Action onClick,
+        float size = 180, float? height = null)
     {
-        var b = Node(row, name, Centre, Vector2.Zero, new Vector2(180, 180));
+        var b = Node(parent, name, Centre, Vector2.Zero, new Vector2(size, height ?? size));
         Img(b, Color.White.WithAlpha(0f));
-        Disc(b, 180, color, sprite, glyphScale: 96f / 180f, drop: 12f);
+        Disc(b, size, color, sprite, glyphScale: 96f / 180f, drop: 12f * size / 180f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -124), new Vector2(196, 52));
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -size * 0.5f - 34), new Vector2(196, 52));
         Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
         return b;
     }
+
+    /// <summary>The title's "Daily run": a pill in the top left corner, across from the coins, the day's best score under
+    /// its name, so the car on its turntable stays in view; in a wide window, where the logo tops the menu column, under
+    /// the coins and the best score in the design's top right corner.</summary>
+    private static void BuildDailyButton(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
+    {
+        var daily = Node(canvas, "DailyButton", Placement.At(new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130)),
+            Placement.At(TopMiddle, new Vector2(WideHalf - 230, -370), new Vector2(420, 130)));
+        Img(daily, Color.White.WithAlpha(0f));
+        Img(Node(daily, "Shadow", Centre, new Vector2(0, -9), new Vector2(420, 130)), Color.Black.WithAlpha(0.28f), radius: 65f);
+        Img(Node(daily, "Face", Centre, Vector2.Zero, new Vector2(420, 130)), Amber, radius: 65f);
+        Glyph(Node(daily, "Icon", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(76, 76)), "star", Color.White);
+        var title = Node(daily, "Title", Centre, new Vector2(40, 18), new Vector2(300, 62));
+        Localised(title, "button_daily", 52, Color.White).ShrinkToFit = true;
+        var best = Node(daily, "Best", Centre, new Vector2(40, -34), new Vector2(300, 40));
+        ui.dailyBestText = Label(best, "", 30, Navy);
+        ui.dailyBestText.Outline = false;
+        ui.dailyBestText.ShrinkToFit = true;
+        daily.AddComponent<Button>().AddListener(gm.ButtonDaily);
+        daily.Transform.LocalScale = Vector3.Zero;
+        daily.SetActive(false);
+        ui.dailyButton = daily;
+    }
+
+    /// <summary>Plays a kept recording in the window, in place of the game until it is left.</summary>
+    private static void Watch(GameManager gm, string which) => gm.SceneObject.GetComponent<RunRecorder>()?.Watch(which);
 
     // ------------------------------------------------------------------ settings and pause
 
@@ -388,18 +431,21 @@ public static partial class UiContent
             shadowToggle = SwitchRow(switches, "ShadowToggle", "settings_shadows", "shadows"),
             ppToggle = SwitchRow(switches, "PPToggle", "settings_pp", "graphics"),
             batteryToggle = SwitchRow(switches, "BatteryToggle", "settings_battery", "battery"),
+            fullscreenToggle = SwitchRow(switches, "FullscreenToggle", "settings_fullscreen", "fullscreen"),
         };
         holder.AddComponent(component);
 
-        LinkButton(panel, "PrivacyLink", new Vector2(-190, -360), new Vector2(-560, -320), "settings_privacy", links.OpenQuorvexPrivacy);
-        LinkButton(panel, "CreditsLink", new Vector2(190, -360), new Vector2(560, -320), "settings_credits", links.OpenQuorvexCredits);
+        // The links stand out past the close button's ends, so the arrows reach them from it sideways.
+        LinkButton(panel, "PrivacyLink", new Vector2(-250, -360), new Vector2(-560, -320), "settings_privacy", links.OpenQuorvexPrivacy);
+        LinkButton(panel, "CreditsLink", new Vector2(250, -360), new Vector2(560, -320), "settings_credits", links.OpenQuorvexCredits);
 
-        var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
+        var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(300, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
         close.AddComponent<Button>().AddListener(closer.DeactivateComponent);
+        close.AddComponent<FocusDefault>();
         settings.SetActive(false);
         return settings;
     }
@@ -473,6 +519,7 @@ public static partial class UiContent
         var text = Node(resume, "Text", Centre, new Vector2(40, 0), new Vector2(360, 120));
         Localised(text, "pause_resume", 60, Color.White);
         resume.AddComponent<Button>().AddListener(pause.ResumeGame);
+        resume.AddComponent<FocusDefault>();
 
         overlay.SetActive(false);
         pause.pauseMenuUI = overlay;

@@ -2,6 +2,8 @@ namespace Spindrome.Game.Ui;
 
 using System.Numerics;
 using Spindrome.Engine;
+using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Session;
 using Spindrome.Game.Vehicle;
 
@@ -34,6 +36,11 @@ public class UserInterfaceHandler : Component
     public SceneObject openGiftCarText = null!;
     public SceneObject rightSide = null!;
     public SceneObject leftSide = null!;
+    /// <summary>The title's daily run and the day's best under it; the end screen's buttons that watch the last and best runs.</summary>
+    public SceneObject? dailyButton;
+    public Text? dailyBestText;
+    public SceneObject? watchLastButton;
+    public SceneObject? watchBestButton;
 
     // Layout figures the scene is built around.
     public const float BarInX = -40f, BarOutX = 50f;
@@ -195,6 +202,8 @@ public class UserInterfaceHandler : Component
         retryButton.SetActive(true);
         PopInRetry();
         PopInMenuButtons();
+        if (watchLastButton != null) PopIn(watchLastButton);
+        if (watchBestButton != null) PopIn(watchBestButton);
         HideBar();
     }
 
@@ -205,6 +214,12 @@ public class UserInterfaceHandler : Component
         SetInteractable(retryButton, true);
         PopInRetry();
         PopInMenuButtons();
+        if (dailyButton != null)
+        {
+            int best = RunRecorder.DailyBestOf(Store, DailyRun.DayOf(World.Clock.UtcNow));
+            dailyBestText?.Value = best > 0 ? LocalisationSystem.GetLocalisedValue("daily_best")?.Replace("{0}", best + "m") : "";
+            PopIn(dailyButton);
+        }
         HideBar();
     }
 
@@ -255,6 +270,8 @@ public class UserInterfaceHandler : Component
         ShrinkAway(settingsButton);
         ShrinkAway(leaderboardButton);
         ShrinkAway(shareButton);
+        foreach (var b in new[] { dailyButton, watchLastButton, watchBestButton })
+            if (b is { ActiveSelf: true }) ShrinkAway(b);
 
         Restart(evidence.SceneObject).Track(evidence.TweenAlpha(0f, 0.5f));
     }

@@ -30,7 +30,7 @@ public class WideFraming : Component
         float offset = 0f;
         if (w > UiKit.WideAspect * h)
         {
-            float halfWidth = distance * MathF.Tan(KeepWidth.HorizontalFoV(_camera.FieldOfView, w, h) * 0.5f * MathX.Deg2Rad);
+            float halfWidth = distance * DMath.Tan(KeepWidth.HorizontalFoV(_camera.FieldOfView, w, h) * 0.5f * MathX.Deg2Rad);
             offset = 2f * shift * halfWidth;
         }
         var right = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);

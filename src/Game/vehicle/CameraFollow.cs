@@ -31,7 +31,7 @@ public class CameraFollow : Component
         if (target is null || dt <= 0f) return;
         float share = _controller is { invincible: true } ? powerFraction : fraction;
         float goal = share * target.LocalPosition.X;
-        float next = _offset + (goal - _offset) * (1f - MathF.Exp(-dt / MathF.Max(1e-3f, smoothing)));
+        float next = _offset + (goal - _offset) * (1f - DMath.Exp(-dt / MathF.Max(1e-3f, smoothing)));
         Transform.LocalPosition += new Vector3(next - _offset, 0f, 0f);
         _offset = next;
     }
@@ -63,6 +63,6 @@ public static class LaneFraming
     {
         float car = OuterTangent(limit * (1f - Follow), depth, carHalfWidth);
         float shield = OuterTangent(limit * (1f - PowerFollow), depth, shieldRadius);
-        return 2f * MathF.Atan(MathF.Max(car, shield) / (1f - Margin)) * MathX.Rad2Deg;
+        return 2f * DMath.Atan(MathF.Max(car, shield) / (1f - Margin)) * MathX.Rad2Deg;
     }
 }

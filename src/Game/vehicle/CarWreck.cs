@@ -58,10 +58,10 @@ public class CarWreck : Component
         meshes.Meshes = pieces.Meshes;
         var m = body.Transform.LocalToWorld;
         var rotation = body.Transform.Rotation;
-        var centre = Vector3.Transform((body.Mesh.BoundsMin + body.Mesh.BoundsMax) * 0.5f, m);
+        var centre = DMath.Transform((body.Mesh.BoundsMin + body.Mesh.BoundsMax) * 0.5f, m);
         for (int i = 0; i < pieces.Meshes.Count; i++)
         {
-            var at = Vector3.Transform(pieces.Centres[i], m);
+            var at = DMath.Transform(pieces.Centres[i], m);
             var outward = at - centre;
             outward.Y = 0;
             outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitZ;

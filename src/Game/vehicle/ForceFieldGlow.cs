@@ -27,19 +27,19 @@ public class ForceFieldGlow : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         _t += dt;
-        float beat = MathF.Sin(_t * 9f);
+        float beat = DMath.Sin(_t * 9f);
         if (shell != null)
         {
-            shell.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _t * turnSpeed * MathX.Deg2Rad);
+            shell.Transform.LocalRotation = DMath.AxisAngle(Vector3.UnitY, _t * turnSpeed * MathX.Deg2Rad);
             shell.Emission = _shellEmission * (1f + 0.35f * beat);
         }
         if (halo != null)
         {
             // Its rim is baked for the camera's side of the car: it must not turn with the car or the shell.
             halo.Transform.Rotation = Quaternion.Identity;
-            halo.Transform.LocalScale = new Vector3(1.08f + 0.04f * MathF.Sin(_t * 6f));
+            halo.Transform.LocalScale = new Vector3(1.08f + 0.04f * DMath.Sin(_t * 6f));
             halo.Color = halo.Color.WithAlpha(_haloAlpha * (0.8f + 0.3f * beat));
         }
-        if (ring != null) ring.Color = ring.Color.WithAlpha(_ringAlpha * (0.75f + 0.25f * MathF.Sin(_t * 12f)));
+        if (ring != null) ring.Color = ring.Color.WithAlpha(_ringAlpha * (0.75f + 0.25f * DMath.Sin(_t * 12f)));
     }
 }

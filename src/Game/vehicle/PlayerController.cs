@@ -108,16 +108,14 @@ public class PlayerController : Component
             rightTL = instance.Transform.Find("RightTrail")?.SceneObject.GetComponent<TrailRenderer>();
             if (leftTL != null) (skidColor, skidWidth, skidLifetime) = (leftTL.Color, leftTL.Width, leftTL.Lifetime);
             var model = template.GetComponent<CarModel>();
-            if (model != null) AnalyticsHandler.ReportCarPlayed(model);
+            if (model != null && !World.IsReplay) AnalyticsHandler.ReportCarPlayed(model);
         }
 
         if (gameManager != null && gameManager.firstGameEver) isStuck = true;
 
-        // Developer preview, off unless set: SPINDROME_POWER_AT=2 starts the power mode two seconds into every drive,
-        // to judge its look by hand or on screenshots without ramming ten chickens first.
-        if (float.TryParse(Environment.GetEnvironmentVariable("SPINDROME_POWER_AT"), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out var powerAt) && powerAt >= 0f)
-            StartSequence(PowerAt(powerAt), "PowerPreview");
+        // Developer preview, off unless set (SPINDROME_POWER_AT): the power mode some seconds into every drive, to judge
+        // its look by hand or on screenshots without ramming ten chickens first.
+        if (World.Services.TryGet<DevSwitches>()?.PowerAt is float powerAt) StartSequence(PowerAt(powerAt), "PowerPreview");
     }
 
     private IEnumerator<object?> PowerAt(float seconds)
@@ -427,6 +425,7 @@ public class PlayerController : Component
         ChromaticAberration? aberration = null;
         ColorAdjustments? colour = null;
 
+        if (gm != null) gm.runPowerModes++;
         soundPlayer.PlayExplosion(soundPlayer.boostWoosh);
         ps_ambient.Play();
         gm?.muffleChicken();
@@ -436,7 +435,7 @@ public class PlayerController : Component
         forceField.SetActive(true);
         forceField.Transform.TweenScale(ShieldScale, 0.3f).SetEase(Ease.OutBack);
         TweenSpeed(boostSpeed, 1f).SetEase(Ease.OutQuad);
-        if (gm != null) gm.scoreInterval = 0.05f;
+        if (gm != null) gm.scoreInterval = GameManager.ScoreIntervalPower;
         SetTrails(true, true);
         camera.Transform.ShakePosition(6f, 0.02f, 20, 90f, fadeOut: false);
         var volume = gm?.selectedLevel?.SceneObject.GetComponentInChildren<PostProcessVolume>();

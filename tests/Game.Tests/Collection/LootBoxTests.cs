@@ -49,6 +49,44 @@ public sealed class LootBoxTests
         else Assert.Equal(LootBox.State.Opening, box.state);
     }
 
+    [Theory]
+    [InlineData(5000)]
+    [InlineData(250000)]
+    public void With_every_car_owned_the_dear_draw_is_off_from_the_first_frame_and_takes_nothing(int coins)
+    {
+        var f = new ShowroomFixture(Loot, s => { OwnAllBut(s); s.SetInt("coinCount", coins); });
+        var box = f.Box;
+        Assert.False(box.noDoubleButton.Interactable);
+        Assert.True(box.doubleButton.Interactable);
+        f.Tap(f.Widget("DearDrawButton"));
+        box.LootButton(false);
+        Assert.Equal(coins, f.Store.GetInt("coinCount", 0));
+        Assert.Equal(LootBox.State.Idle, box.state);
+        f.Step();
+        Assert.Equal(LocalisationSystem.GetLocalisedValue("lootbox_all_owned"), f.Widget("DearDrawHint").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_second_draw_during_the_opening_takes_nothing()
+    {
+        var f = new ShowroomFixture(Loot, s => s.SetInt("coinCount", 6000));
+        var box = f.Box;
+        int ownedBefore = Owned(f);
+        f.Tap(f.Widget("CheapDrawButton"));
+        for (int i = 0; i < 3; i++)
+        {
+            f.Seconds(0.5f);
+            box.LootButton(true);
+            box.LootButton(false);
+        }
+        Assert.Equal(5500, f.Store.GetInt("coinCount", 0));
+        f.Seconds(3f);
+        Assert.Equal(LootBox.State.Won, box.state);
+        Assert.Equal(5500, f.Store.GetInt("coinCount", 0));
+        Assert.Equal(1, box.carHolder.Transform.ChildCount);
+        Assert.InRange(Owned(f), ownedBefore, ownedBefore + 1);
+    }
+
     [Fact]
     public void The_opening_runs_step_by_step_and_ends_with_the_prize_selected()
     {

@@ -78,7 +78,8 @@ public sealed class ScreenLayoutTests
         }
     }
 
-    static (Vector2 Min, Vector2 Max) ScreenBox(World world, SceneObject o)
+    /// <summary>An object's bounds in window pixels from the bottom-left.</summary>
+    internal static (Vector2 Min, Vector2 Max) ScreenBox(World world, SceneObject o)
     {
         Assert.True(world.Ui.TryGetRect(o, out var r));
         var canvas = UiSystem.CanvasOf(o)!;

@@ -208,6 +208,34 @@ public sealed class ShopTests
         Assert.Equal(4, f.Store.GetInt("car_id", 0));
     }
 
+    [Theory]
+    [InlineData("CloseButton", "SampleScene")]
+    [InlineData("LootBoxButton", "LootBoxScene")]
+    [InlineData("escape", "SampleScene")]
+    public void Browsing_to_a_car_not_owned_and_leaving_keeps_the_stored_car(string control, string scene)
+    {
+        var f = new ShowroomFixture(Shop, s => s.SetInt("car_id", 0));
+        f.Tap(f.Widget("NextButton"));
+        f.Tap(f.Widget("NextButton"));
+        Assert.False(f.Cars.Model(f.Shop.selectedIndex).isOwned);
+        if (control == "escape") f.Press("escape"); else f.Tap(f.Widget(control));
+        f.Seconds(0.3f);
+        Assert.Equal(scene, f.World.CurrentScene);
+        Assert.Equal(0, f.Store.GetInt("car_id", -1));
+    }
+
+    [Fact]
+    public void Two_exits_in_one_frame_load_the_first_ones_scene_once()
+    {
+        var f = new ShowroomFixture(Shop);
+        var loads = new List<string>();
+        f.World.SceneLoaded += loads.Add;
+        f.Shop.LootBoxButton();
+        f.Shop.ButtonCloseShop();
+        f.Seconds(0.5f);
+        Assert.Equal(["LootBoxScene"], loads);
+    }
+
     [Fact]
     public void Desktop_keys_browse_and_drive()
     {

@@ -21,7 +21,7 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         Assert.Equal((0.05f, 0.08f, 3.3f, 2.4f, 1f),
             (gm.randomLevelLoopCoef, gm.randomLevelIndexCoef, gm.randomLevelRadiusOrigin, gm.randomLevelRadiusMin, gm.randomIceOffset));
-        Assert.All(gm.levels, l => Assert.Equal(25, l.levelSize));
+        Assert.All(gm.levels, l => Assert.Equal(25, gm.SizeOf(l)));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class RemoteSettingsTests : IDisposable
         f.Step();
         var gm = f.Gm;
         Assert.Contains(gm.levels, l => l.levelName == "Ice");
-        foreach (var level in gm.levels) Assert.Equal(level.levelName == "Ice" ? 40 : 25, level.levelSize);
+        foreach (var level in gm.levels) Assert.Equal(level.levelName == "Ice" ? 40 : 25, gm.SizeOf(level));
     }
 
     [Fact]
@@ -88,6 +88,8 @@ public sealed class RemoteSettingsTests : IDisposable
         { "{ \"IceSize\": 2.5 }", "\"IceSize\" is 2.5" },
         { "{ \"randomLevelRadiusMin\": 0 }", "randomLevelRadiusMin 0 must be above 0; using 2.4" },
         { "{ \"randomLevelRadiusMin\": -1 }", "randomLevelRadiusMin -1 must be above 0; using 2.4" },
+        // Each key fine on its own; together levels of 2200 instances a frame and 1.5 GB, refused before a level is built.
+        { "{\"randomLevelRadiusMin\":0.05,\"randomLevelRadiusOrigin\":0.05}", "obstacles in a region of Farm (spacing 0.05), more than the 64 it can take; using their defaults" },
     };
 
     [Theory]

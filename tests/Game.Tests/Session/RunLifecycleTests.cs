@@ -24,7 +24,10 @@ public class RunLifecycleTests
         f.Seconds(0.15f);
         Assert.False(gm.inRun); // behind the wipe for 0.2 s
         for (int i = 0; i < 10 && !gm.inRun; i++) f.Step();
-        Assert.Equal(new System.Numerics.Vector3(0f, 0.5f, 7f), gm.player!.Transform.Position);
+        // Spawned at the top of that frame, it has driven one frame's length since.
+        var spawned = gm.player!.Transform.Position;
+        Assert.Equal((0f, 0.5f), (spawned.X, spawned.Y));
+        Assert.InRange(spawned.Z, 7f, 7.2f);
         f.Seconds(0.1f);
 
         Assert.True(gm.inRun);
@@ -139,6 +142,23 @@ public class RunLifecycleTests
         f.Seconds(1f);
         Assert.False(gm.showedHighPop);
         Assert.Equal((gm.score - 1).ToString(), gm.uiGM.highscoreText.Value);
+    }
+
+    [Fact]
+    public void ALowerRunAfterAHighOneLeavesTheBestAndTheBoardAtTheHighScore()
+    {
+        var f = new SessionFixture(s => s.SetInt("first_ever", 0));
+        var gm = f.Gm;
+        foreach (var final in new[] { 120, 60 })
+        {
+            f.StartRun();
+            gm.score = final;
+            f.Crash();
+            f.Step();
+        }
+        Assert.Equal(120, f.Store.GetInt("highscore"));
+        Assert.Equal(120, Assert.Single(f.Board.Top(ScoreManager.BoardId, 10)).Score);
+        Assert.False(gm.showingRate);
     }
 
     [Fact]

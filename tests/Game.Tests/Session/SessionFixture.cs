@@ -27,14 +27,15 @@ internal sealed class SessionFixture
     /// <summary>The test video's preload and length, in seconds of real time.</summary>
     public const float AdPreload = 0.5f, AdLength = 2f;
 
-    public SessionFixture(Action<ISettingsStore>? seedStore = null, Action<SessionFixture>? beforeLoad = null, AdMode ads = AdMode.On)
+    public SessionFixture(Action<ISettingsStore>? seedStore = null, Action<SessionFixture>? beforeLoad = null, AdMode ads = AdMode.On,
+        int width = 1080, int height = 1920)
     {
         Store = new MemorySettingsStore();
         seedStore?.Invoke(Store);
         Clock = new ManualClock(new DateTime(2026, 3, 14, 9, 0, 0));
         World = new World(Store, seed: 3, clock: Clock);
-        World.Screen.Width = 1080;
-        World.Screen.Height = 1920;
+        World.Screen.Width = width;
+        World.Screen.Height = height;
         World.Services.Set<IRemoteConfig>(Remote);
         World.Services.Set<IConnectivityProbe>(Probe);
         LocalisationSystem.Reset();

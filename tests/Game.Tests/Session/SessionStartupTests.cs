@@ -123,7 +123,7 @@ public class SessionStartupTests
         Assert.Equal(3.3f, gm.randomLevelRadiusOrigin);
         Assert.Equal(2.4f, gm.randomLevelRadiusMin);
         Assert.Equal(0.5f, gm.randomIceOffset);
-        foreach (var level in gm.levels) Assert.Equal(25, level.levelSize);
+        foreach (var level in gm.levels) Assert.Equal(25, gm.SizeOf(level));
 
         // A reload builds a new controller; the old one no longer listens.
         f.World.LoadSceneNow("SampleScene");
@@ -136,7 +136,7 @@ public class SessionStartupTests
     }
 
     [Fact]
-    public void SizeKeyOfOneLevelSetsOnlyThatTemplate()
+    public void SizeKeyOfOneLevelSetsOnlyThatLevel()
     {
         var f = new SessionFixture();
         var gm = f.Gm;
@@ -144,6 +144,8 @@ public class SessionStartupTests
         f.Remote.Ints[target.levelName + "Size"] = 40;
         f.Remote.Fetch(f.World);
         f.Step();
-        foreach (var level in gm.levels) Assert.Equal(level == target ? 40 : 25, level.levelSize);
+        foreach (var level in gm.levels) Assert.Equal(level == target ? 40 : 25, gm.SizeOf(level));
+        // The templates stay as built: the worlds that play recordings share them.
+        Assert.All(gm.levels, l => Assert.Equal(25, l.levelSize));
     }
 }

@@ -230,4 +230,52 @@ public class SettingsTests
             still.Gm.player!.GetComponentInChildren<Camera>()!.FieldOfView, 2);
         Assert.Equal(55f, camera.FieldOfView, 2);
     }
+
+    /// <summary>The host's window as the game sees it: a switch asked for takes effect at the next frame, as F11's does.</summary>
+    sealed class HostWindow : IWindowService
+    {
+        bool _wanted;
+        public bool Fullscreen { get; private set; }
+        public event Action<bool>? FullscreenChanged;
+        public void SetFullscreen(bool on) => _wanted = on;
+        public void PressF11() => _wanted = !_wanted;
+        public int Handlers => FullscreenChanged?.GetInvocationList().Length ?? 0;
+
+        public void Frame()
+        {
+            if (_wanted == Fullscreen) return;
+            Fullscreen = _wanted;
+            FullscreenChanged?.Invoke(Fullscreen);
+        }
+    }
+
+    [Fact]
+    public void TheFullScreenSwitchAndF11StayInStep()
+    {
+        var window = new HostWindow();
+        window.PressF11();
+        window.Frame();
+        var f = new SessionFixture(beforeLoad: x => x.World.Services.Set<IWindowService>(window));
+        void Step() { window.Frame(); f.Step(); }
+        var s = SettingsOf(f);
+        Assert.True(s.fullscreenToggle!.IsOn);   // opened full screen from the last run
+
+        s.fullscreenToggle.Click();
+        Step();
+        Assert.False(window.Fullscreen);
+        Assert.False(s.fullscreenToggle.IsOn);
+        window.PressF11();
+        Step();
+        Assert.True(s.fullscreenToggle.IsOn);
+        Step();
+        Assert.True(window.Fullscreen);          // following F11 does not switch it back
+
+        // A new main scene's settings follow the window; the old ones no longer listen.
+        f.World.LoadSceneNow("SampleScene");
+        f.Step();
+        Assert.Equal(1, window.Handlers);
+        window.PressF11();
+        Step();
+        Assert.False(SettingsOf(f).fullscreenToggle!.IsOn);
+    }
 }

@@ -101,6 +101,7 @@ public class ShownAgainTests
         AssertEndScreenWhole(f, true, true, true, true);
 
         Click(f, f.Gm.uiGM.freeCoinsBar);
+        f.Step(); // the ride starts at the top of the next frame
         Assert.Equal(-1, f.Gm.levelIndex);
         f.Seconds(crashAfter);
         HitObstacle(f);
