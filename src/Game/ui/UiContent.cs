@@ -253,9 +253,9 @@ public static partial class UiContent
     private static void BuildBars(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
         var offers = Stretch(canvas, "Offers");
-        // Landscape: the bars stand beside the menu column, their right ends at the design's frame.
-        // A little low, so that in a 16:9 window the third bar sits wholly under the retry button's row and the fourth
-        // beside the row of buttons: keyboard focus then reads the rows apart.
+        // Landscape: the bars stand beside the menu column, their right ends at the design's frame, a little low so
+        // that in a 16:9 window the third bar sits wholly under the retry button's row and the fourth beside the row
+        // of buttons (keyboard focus then reads the rows apart).
         offers.AddComponent(new ShapeLayout
         {
             wide = Placement.Between(BottomMiddle, TopMiddle, new Vector2(WideOffersRight - 425f, -24f), new Vector2(850f, 0f)),
@@ -450,7 +450,7 @@ public static partial class UiContent
         return settings;
     }
 
-    /// <summary>The settings card's list of switch rows. A row added to it takes the next place (a fifth fits in
+    /// <summary>The settings card's list of switch rows. A row added to it takes the next place (a sixth fits in
     /// either design).</summary>
     public const string SwitchesName = "Switches";
 
