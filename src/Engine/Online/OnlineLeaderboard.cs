@@ -161,7 +161,13 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         if (run is null || result.Score <= 0) return;
         long played = (long)Math.Clamp(result.Played.TotalMilliseconds, 0, long.MaxValue);
         // The recording goes with the score, made and measured on the file's writer: one the server cannot take stays here.
-        Func<byte[]?>? replay = result.Replay is { } make ? () => make() is { Length: <= ServerBoards.MaxReplayBytes } b ? b : null : null;
+        Func<byte[]?>? replay = null;
+        if (result.Replay is { } make)
+            replay = () =>
+            {
+                var bytes = make();
+                return bytes.Length <= ServerBoards.MaxReplayBytes ? bytes : null;
+            };
         bool any = false;
         foreach (var board in run.Boards)
         {

@@ -456,7 +456,7 @@ public sealed class SqliteEventWriter : IDisposable
         {
             case null: p.SqliteType = SqliteType.Text; p.Value = DBNull.Value; break;
             // A value made when its row is written, on this thread: one the caller should not wait for.
-            case Func<object?> make: Bind(p, make()); break;
+            case Func<object?> make: Bind(p, Made(make)); break;
             case byte[] bytes: p.SqliteType = SqliteType.Blob; p.Value = bytes; break;
             case string s: p.SqliteType = SqliteType.Text; p.Value = s; break;
             case bool b: p.SqliteType = SqliteType.Integer; p.Value = b ? 1L : 0L; break;
@@ -466,6 +466,17 @@ public sealed class SqliteEventWriter : IDisposable
             case DateTime d: p.SqliteType = SqliteType.Text; p.Value = d.ToString("o", CultureInfo.InvariantCulture); break;
             case KeyValuePair<string, object?>[] pairs: p.SqliteType = SqliteType.Text; p.Value = Json(pairs); break;
             default: p.SqliteType = SqliteType.Text; p.Value = Convert.ToString(value, CultureInfo.InvariantCulture); break;
+        }
+    }
+
+    // A maker that fails costs its value (written empty), never the writer.
+    private object? Made(Func<object?> make)
+    {
+        try { return make(); }
+        catch (Exception e)
+        {
+            _log.Warn($"{Path.GetFileName(_path)}: a value could not be made ({e.Message}); its row is written without it");
+            return null;
         }
     }
 

@@ -180,9 +180,9 @@ public static partial class UiContent
         Button? watch = null;
         if (watching != null)
         {
-            var button = Node(row, "Watch", new Vector2(1f, 0.5f), new Vector2(-36, 0), new Vector2(56, 56));
+            var button = Node(row, "Watch", new Vector2(1f, 0.5f), new Vector2(-42, 0), new Vector2(52, 52));
             Img(button, Violet, "circle");
-            Glyph(Node(button, "Icon", Centre, new Vector2(3, 0), new Vector2(28, 28)), "play", Color.White);
+            Glyph(Node(button, "Icon", Centre, new Vector2(3, 0), new Vector2(26, 26)), "play", Color.White);
             watch = button.AddComponent<Button>();
             watch.AddListener(() => watching.Watch(index));
             button.SetActive(false);

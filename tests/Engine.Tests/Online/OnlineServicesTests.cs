@@ -170,6 +170,20 @@ public sealed class OnlineServicesTests : IDisposable
     }
 
     [Fact]
+    public void ARecordingThatCannotBeMadeCostsOnlyItselfNeverTheScoresAfterIt()
+    {
+        var server = Server().Start();
+        var s = Ready(server.Address);
+        s.Board.RunStarted();
+        s.Board.RunEnded(new RunResult(60, TimeSpan.FromSeconds(10), 1, 0, () => throw new InvalidOperationException("no frames")));
+        s.Board.RunStarted();
+        s.Board.RunEnded(new RunResult(90, TimeSpan.FromSeconds(10), 1, 0, () => Recording));
+        Assert.True(server.WaitFor(x => x.Best.Count == 2 && x.Best.Values.All(v => v == 90)));
+        Assert.Equal(new[] { false, false, true, true }, Scores(server).Select(r => JsonNode.Parse(r.Body)!["replay"] is not null));
+        Assert.True(_log.Contains("no frames"));
+    }
+
+    [Fact]
     public void AVerifiedRunIsMarkedInTheStandingAndItsRecordingFetched()
     {
         var server = Server().Start();
