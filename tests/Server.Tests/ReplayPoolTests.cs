@@ -24,11 +24,19 @@ public sealed class ReplayPoolTests(SmallPoolFixture server) : IClassFixture<Sma
         Task<Api.Reply>[] taken;
         using (pool.Hold())
         {
-            // One replay with the worker, one waiting: the pool is full.
-            taken = [Send(players[0]), Send(players[1])];
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while ((pool.Busy, pool.Waiting) != (1, 1) && DateTime.UtcNow < until) await Task.Delay(10);
-            Assert.Equal((1, 1), (pool.Busy, pool.Waiting));
+            // One replay with the worker, then one waiting: the pool is full. The second is sent only once the worker
+            // has taken the first, or both could meet in the queue's one place and the later be refused.
+            async Task Until(int busy, int waiting)
+            {
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while ((pool.Busy, pool.Waiting) != (busy, waiting) && DateTime.UtcNow < until) await Task.Delay(10);
+                Assert.Equal((busy, waiting), (pool.Busy, pool.Waiting));
+            }
+            var first = Send(players[0]);
+            await Until(1, 0);
+            var second = Send(players[1]);
+            await Until(1, 1);
+            taken = [first, second];
 
             var refused = await Send(players[2]);
             Assert.Equal((HttpStatusCode.TooManyRequests, "saturated"), (refused.Status, refused.Problem));
