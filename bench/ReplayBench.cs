@@ -15,13 +15,16 @@ using Spindrome.Game.Session;
 public class ReplayBench
 {
     private byte[] _recording = null!;
-    public double PlaySeconds { get; private set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _recording = Record().Bytes;
+
+    /// <summary>A two-minute run of the autoplay bot at its best, checked once.</summary>
+    public static RecordedRun Record()
     {
         var content = GameBoot.Build();
-        for (int seed = 1; _recording is null; seed++)
+        RecordedRun? kept = null;
+        for (int seed = 1; kept is null; seed++)
         {
             var world = new World(new MemorySettingsStore(), seed: seed);
             world.Store.SetInt("first_ever", 0);
@@ -41,11 +44,11 @@ public class ReplayBench
                 if (gm?.SceneObject.GetComponent<RunRecorder>()?.LastRun is { Summary.Seconds: >= 120 } last) run = last;
             }
             if (run is null) continue;
-            _recording = run.Bytes;
-            PlaySeconds = run.Summary.Seconds;
-            Console.WriteLine($"// recording: {run.Summary}, {_recording.Length} bytes");
+            kept = run;
+            Console.WriteLine($"// recording: {run.Summary}, {run.Bytes.Length} bytes");
         }
-        if (!ReplayVerifier.Verify(_recording).Match) throw new InvalidOperationException("the recording does not verify");
+        if (!ReplayVerifier.Verify(kept.Bytes).Match) throw new InvalidOperationException("the recording does not verify");
+        return kept;
     }
 
     [Benchmark]

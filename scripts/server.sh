@@ -38,7 +38,7 @@ fi
 
 server_pid=""
 stop_all() {
-  trap - EXIT INT TERM
+  trap - EXIT INT TERM HUP
   if [ -n "$server_pid" ]; then
     kill "$server_pid" 2>/dev/null || true
     wait "$server_pid" 2>/dev/null || true
@@ -46,7 +46,7 @@ stop_all() {
   engines_stop
 }
 trap stop_all EXIT
-trap 'exit 130' INT TERM
+trap 'exit 130' INT TERM HUP
 
 pg_port=$(engines_free_port)
 engines_pg_start "$cluster" "$pg_port" durable

@@ -36,7 +36,7 @@ source scripts/engines.sh
 engines_dir=""
 cleanup() { engines_stop; if [ -n "$engines_dir" ]; then rm -rf "$engines_dir"; fi; }
 trap cleanup EXIT
-trap 'exit 130' INT TERM
+trap 'exit 130' INT TERM HUP
 if engines_install --redis; then
   engines_dir=$(mktemp -d /tmp/spindrome-engines.XXXXXX)
   chmod 755 "$engines_dir"

@@ -7,12 +7,15 @@ public readonly record struct Board(string Name, DateTime Start, DateTime End)
 {
     public const string AllTime = "all-time";
 
+    /// <summary>The UTC day (yyyy-MM-dd) of a daily board, else null.</summary>
+    public string? Day => Name.StartsWith("daily-", StringComparison.Ordinal) ? Name[6..] : null;
+
     /// <summary>Whether a score made at <paramref name="utc"/> belongs to this board.</summary>
     public bool Covers(DateTime utc) => utc >= Start && utc < End;
 
     /// <summary>Whether the board takes scores now: all-time always, a week while it runs, a day on it and the day
     /// after (a run started just before midnight).</summary>
-    public bool TakesScores(DateTime now) => Name.StartsWith("daily-", StringComparison.Ordinal)
+    public bool TakesScores(DateTime now) => Day != null
         ? now >= Start && now < End.AddDays(1)
         : Covers(now);
 

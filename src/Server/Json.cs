@@ -7,7 +7,7 @@ public sealed record ProblemBody(string Type, string Title, int Status, string D
 public sealed record StatusBody(string Status);
 public sealed record SessionBody(Guid PlayerId, string Token, string Name);
 public sealed record PlayerBody(Guid PlayerId, string Name);
-public sealed record RunBody(Guid RunId, string IssuedAt, string ExpiresAt);
+public sealed record RunBody(Guid RunId, string IssuedAt, string ExpiresAt, int Seed);
 public sealed record BestBody(int Score, long Rank, string AchievedAt);
 public sealed record SubmitBody(bool Improved, bool Verified, BestBody Best);
 public sealed record EntryBody(long Rank, Guid PlayerId, string Name, int Score, string AchievedAt, bool Verified);

@@ -121,6 +121,14 @@ public sealed class Leaderboard(Database db, PostgresRanks postgres, RedisRanks?
         return (await Read(board, ranks => Entries(board, [me], -1, ranks, ct))).FirstOrDefault();
     }
 
+    /// <summary>The replay of the player's best on the board when the server verified it, else null.</summary>
+    public async Task<byte[]?> Replay(string board, Guid player, CancellationToken ct)
+    {
+        await using var conn = await db.Open(ct);
+        await using var cmd = Sql.Command(conn, "SELECT replay FROM best_scores WHERE board = $1 AND player_id = $2 AND verified", board, player);
+        return await cmd.ExecuteScalarAsync(ct) as byte[];
+    }
+
     /// <summary>The rank a score has on the board: one more than the entries with a higher score.</summary>
     public Task<long> RankOf(string board, int score, CancellationToken ct) =>
         Read(board, async ranks => await ranks.CountFrom(board, RankKey.Above(score), ct) + 1);

@@ -50,6 +50,10 @@ public sealed class ServerSettings
     public TimeSpan LimitWindow { get; init; } = TimeSpan.FromMinutes(1);
     public int EventWriters { get; init; } = 4;
     public int EventQueue { get; init; } = 8;
+    /// <summary>The replay pool: its threads, the replays that may wait for one, and each replay's time limit.</summary>
+    public int ReplayWorkers { get; init; } = 4;
+    public int ReplayQueue { get; init; } = 32;
+    public TimeSpan ReplayTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Addresses of load balancers whose X-Forwarded-For names the client.</summary>
     public string[] TrustedProxies { get; init; } = [];
 
@@ -67,6 +71,9 @@ public sealed class ServerSettings
             LimitWindow = TimeSpan.FromSeconds(Math.Max(1, Int("Limits:WindowSeconds", 60))),
             EventWriters = Math.Max(1, Int("Events:Writers", 4)),
             EventQueue = Math.Max(0, Int("Events:Queue", 8)),
+            ReplayWorkers = Math.Max(1, Int("Replays:Workers", 4)),
+            ReplayQueue = Math.Max(1, Int("Replays:Queue", 32)),
+            ReplayTimeLimit = TimeSpan.FromSeconds(Math.Max(1, Int("Replays:SecondsEach", 30))),
             TrustedProxies = (c["TrustedProxies"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         };
     }

@@ -22,6 +22,15 @@ public sealed class RemoteSettings(Database db)
         return await r.ReadAsync(ct) ? (r.GetString(0), r.GetString(1)) : (Empty, ETagOf(Empty));
     }
 
+    /// <summary>The tuning the game plays with when it takes the configuration served now (replays are held to it).</summary>
+    public async Task<Tuning> ServedTuning(CancellationToken ct)
+    {
+        var (body, _) = await Current(ct);
+        if (!LocalRemoteConfig.TryParse(body, out var values, out _)) values = new();
+        // A stored configuration passed the rules: nothing to report here.
+        return TuningRules.Read(new StrictConfig(values!, []), LevelContent.RunLevelNames, _ => { });
+    }
+
     /// <summary>Whether an If-None-Match header names this ETag (weak or strong, in a list, or *).</summary>
     public static bool Matches(string? ifNoneMatch, string etag)
     {

@@ -12,6 +12,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Spindrome.Engine;
 
 namespace Spindrome.Server;
 
@@ -21,6 +22,8 @@ public sealed class ServerApp : IAsyncDisposable
     public WebApplication App { get; }
     public Database Db { get; }
     public RedisRanks? Redis { get; }
+    /// <summary>The worker pool that plays submitted replays again.</summary>
+    public ReplayPool Replays { get; private set; } = null!;
     readonly CancellationTokenSource _stop = new();
     Task? _migration, _housekeeping;
 
@@ -70,9 +73,10 @@ public sealed class ServerApp : IAsyncDisposable
         var board = new Leaderboard(Db, postgres, Redis);
         var players = new Players(Db);
         var runs = new Runs(Db);
-        var scores = new Scores(Db, board, Redis);
-        var events = new Events(Db, settings.EventWriters, settings.EventQueue);
         var config = new RemoteSettings(Db);
+        Replays = new ReplayPool(settings.ReplayWorkers, settings.ReplayQueue, settings.ReplayTimeLimit);
+        var scores = new Scores(Db, board, Redis, Replays, config, InputRecorder.MaxFrames);
+        var events = new Events(Db, settings.EventWriters, settings.EventQueue);
         var limits = new RateLimits(settings);
         app.Lifetime.ApplicationStopping.Register(limits.Dispose);
 
@@ -167,7 +171,7 @@ public sealed class ServerApp : IAsyncDisposable
             if (!Guid.TryParseExact(http.Request.Headers["Idempotency-Key"].ToString().Trim(), "D", out var key))
                 throw ApiProblem.BadRequest("a submission needs an Idempotency-Key header holding a UUID (its runId)");
             Submission submission;
-            using (var doc = await RequestBody.ReadObject(http)) submission = Submission.Read(doc.RootElement);
+            using (var doc = await RequestBody.ReadObject(http, ReplayRules.MaxBodyBytes, ReplayRules.MaxBodyBytes)) submission = Submission.Read(doc.RootElement);
             var answer = await scores.Submit(player, target, key, submission, http.RequestAborted);
             http.Response.StatusCode = 200;
             http.Response.ContentType = "application/json; charset=utf-8";
@@ -199,6 +203,22 @@ public sealed class ServerApp : IAsyncDisposable
                 throw ApiProblem.NotFound("no such player");
             var entry = await board.Entry(target.Name, player, http.RequestAborted) ?? throw ApiProblem.NotFound("the player has no score on this board");
             await Write(http, 200, entry, ApiJson.Default.EntryBody);
+        });
+
+        app.MapGet("/v1/boards/{board}/players/{player}/replay", async http =>
+        {
+            var target = Board.Parse(http.Request.RouteValues["board"] as string);
+            if (!Guid.TryParseExact(http.Request.RouteValues["player"] as string, "D", out var player))
+                throw ApiProblem.NotFound("no such player");
+            // Everyone drives the same road of a day: a run watched while its board takes scores could be sent again as another's.
+            if (target.Day != null && target.TakesScores(DateTime.UtcNow))
+                throw ApiProblem.NotFound("the runs of a daily board can be watched once it takes no more scores");
+            var replay = await board.Replay(target.Name, player, http.RequestAborted)
+                ?? throw ApiProblem.NotFound("the player has no verified run on this board");
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "application/octet-stream";
+            http.Response.ContentLength = replay.Length;
+            await http.Response.Body.WriteAsync(replay, http.RequestAborted);
         });
 
         app.MapPost("/v1/events:batch", async http =>
@@ -271,6 +291,7 @@ public sealed class ServerApp : IAsyncDisposable
         foreach (var t in new[] { _migration, _housekeeping })
             if (t != null) try { await t; } catch (OperationCanceledException) { }
         if (Redis != null) await Redis.DisposeAsync();
+        Replays.Dispose();
         await App.DisposeAsync();
         await Db.DisposeAsync();
     }

@@ -59,6 +59,9 @@ public sealed class LeaderboardTests : IDisposable
     [InlineData("CREATE TABLE t (board, score); CREATE VIEW scores AS SELECT rowid AS id, '' AS time, board, score FROM t", true)]
     // A column more that a row may leave empty takes our rows: kept.
     [InlineData("CREATE TABLE scores (id INTEGER PRIMARY KEY, time TEXT NOT NULL, uuid TEXT, sent INTEGER NOT NULL DEFAULT 0, board TEXT NOT NULL, score INTEGER NOT NULL, note TEXT)", false)]
+    // The shared scores as the game kept them before they carried a recording: kept, and given the column.
+    [InlineData("CREATE TABLE submissions (id INTEGER PRIMARY KEY, time TEXT NOT NULL, uuid TEXT, sent INTEGER NOT NULL DEFAULT 0, board TEXT NOT NULL, " +
+                "score INTEGER NOT NULL, run_id TEXT, idempotency_key TEXT NOT NULL, duration_ms INTEGER NOT NULL, level INTEGER NOT NULL, coins INTEGER NOT NULL)", false)]
     public void AFileMarkedOursWhoseTablesDoNotMatchIsMovedAsideAndTheScoresKept(string schema, bool movedAside)
     {
         var path = Path.Combine(_dir, LocalLeaderboard.FileName);

@@ -56,10 +56,14 @@ public abstract class BoardTests(ServerFixture server)
         Assert.Equal(77, server.Db.Scalar<int>("SELECT score FROM best_scores WHERE board = 'all-time' AND player_id = $1", p.Id));
     }
 
-    /// <summary>Scores and times put straight into the record: two ties of score, one of them also a tie of time.</summary>
+    static int _boards;
+
+    /// <summary>Scores and times put straight into the record: two ties of score, one of them also a tie of time. Each
+    /// call has a board of its own (a day no other call takes), so the tests of a class, which share a database, never
+    /// see each other's rows.</summary>
     async Task<(string Board, List<(Guid Id, int Score, DateTime At)> Rows)> Fixture(Api api)
     {
-        var board = "daily-2025-03-" + Random.Shared.Next(10, 28);
+        var board = "daily-" + new DateTime(2025, 3, 1).AddDays(Interlocked.Increment(ref _boards)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         var t0 = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         (int Score, int Seconds)[] shape = [(900, 50), (700, 40), (700, 10), (700, 10), (500, 0), (300, 5), (300, 6), (100, 0)];
         var rows = new List<(Guid, int, DateTime)>();

@@ -30,11 +30,14 @@ public sealed class RedisRebuildTests(RedisServerFixture server) : IClassFixture
         // A board of its own for each case: boards that take scores today.
         var board = new[] { "all-time", Board.ForWeek(DateTime.UtcNow).Name, "daily-" + DateTime.UtcNow.ToString("yyyy-MM-dd") }[which];
         var players = new List<Api.Player>();
+        // A daily score comes with its replay: the day's run, five players' alike.
+        var daily = which == 2 ? Recordings.Play(null, daily: true) : null;
         for (int i = 0; i < 5; i++)
         {
             var p = await api.NewPlayer();
             players.Add(p);
-            await api.Submit(p, board, null, 100 + i * 10);
+            var r = await api.Submit(p, board, null, daily?.Summary.Score ?? 100 + i * 10, replay: daily?.Bytes);
+            Assert.True(r.Status == System.Net.HttpStatusCode.OK, r.ToString());
         }
         var before = (await api.Get($"/v1/boards/{board}/top?limit=100")).Body;
         await redis.Settled();

@@ -119,7 +119,9 @@ public sealed class Api(HttpClient http)
     }
 
     /// <summary>A submission; without a ticket (runId null) the key is a fresh one unless given.</summary>
-    public Task<Reply> Submit(Player p, string board, Guid? runId, int score, int durationMs = 600_000, Guid? key = null, int level = 1, int coins = 0) =>
-        Post($"/v1/boards/{board}/scores", new { runId, score, durationMs, level, coins }, p.Token,
-            new Dictionary<string, string> { ["Idempotency-Key"] = (key ?? runId ?? Guid.NewGuid()).ToString() });
+    public Task<Reply> Submit(Player p, string board, Guid? runId, int score, int durationMs = 600_000, Guid? key = null, int level = 1, int coins = 0,
+        byte[]? replay = null) =>
+        Post($"/v1/boards/{board}/scores",
+            replay is null ? (object)new { runId, score, durationMs, level, coins } : new { runId, score, durationMs, level, coins, replay = Convert.ToBase64String(replay) },
+            p.Token, new Dictionary<string, string> { ["Idempotency-Key"] = (key ?? runId ?? Guid.NewGuid()).ToString() });
 }

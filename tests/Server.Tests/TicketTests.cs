@@ -53,13 +53,16 @@ public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal((HttpStatusCode.Conflict, "board_closed"), Shape(await api.Submit(p, lastWeek, null, 10)));
         Assert.Equal((HttpStatusCode.Conflict, "board_closed"), Shape(await api.Submit(p, twoDaysAgo, null, 10)));
         Assert.Equal((HttpStatusCode.Conflict, "board_closed"), Shape(await api.Post("/v1/runs", new { board = lastWeek }, p.Token)));
-        Assert.Equal(HttpStatusCode.OK, (await api.Submit(p, yesterday, null, 10)).Status);
+        // Yesterday's board still takes yesterday's daily run (with its replay, as every daily score comes).
+        var late = Recordings.Play(null, daily: true, utc: now.AddDays(-1));
+        var r = await api.Submit(p, yesterday, null, late.Summary.Score, replay: late.Bytes);
+        Assert.True(r.Status == HttpStatusCode.OK, r.ToString());
 
         // A run whose ticket was issued while last week's board was open may still end on it.
-        var late = await api.Ticket(p, Board.ForWeek(now).Name);
+        var ticket = await api.Ticket(p, Board.ForWeek(now).Name);
         var issued = Board.ForWeek(now.AddDays(-7)).End.AddMinutes(-5);
-        server.Db.Execute("UPDATE runs SET issued_at = $2 WHERE id = $1", late, issued);
-        Assert.Equal(HttpStatusCode.OK, (await api.Submit(p, lastWeek, late, 10, 1000)).Status);
+        server.Db.Execute("UPDATE runs SET issued_at = $2 WHERE id = $1", ticket, issued);
+        Assert.Equal(HttpStatusCode.OK, (await api.Submit(p, lastWeek, ticket, 10, 1000)).Status);
     }
 
     static (HttpStatusCode, string?) Shape(Api.Reply r) => (r.Status, r.Problem);

@@ -25,6 +25,8 @@ public sealed class OnlineSmokeTests(XvfbDisplay display) : OnlineSessions(displ
         var top = Top(server.BaseUrl);
         var mine = Assert.Single(top, e => e.PlayerId == local.PlayerId);
         Assert.Equal(local.Best, mine.Score);
+        // Every score that went with its ticket and its recording was played again by the server and found true.
+        Assert.Equal(local.SentWithTickets, Count(server, "SELECT count(*) FROM submissions WHERE verified"));
 
         // Every row of analytics.db went, once, and is marked so.
         Assert.Equal(SentMark.Sent, Assert.Single(local.Marks.Distinct()));
@@ -150,8 +152,8 @@ public abstract class OnlineSessions : IClassFixture<XvfbDisplay>, IDisposable
     internal sealed record TopList(List<Entry> Entries);
 
     /// <summary>What the game kept in its data folder: the best score, the player, every event's id and sent mark, and
-    /// the scores the server took.</summary>
-    internal sealed record LocalRecord(long Best, string? PlayerId, List<string> EventIds, List<long> Marks, int SentScores)
+    /// the scores the server took (and of them, those that went with a ticket and a recording).</summary>
+    internal sealed record LocalRecord(long Best, string? PlayerId, List<string> EventIds, List<long> Marks, int SentScores, int SentWithTickets)
     {
         public static LocalRecord Read(string data)
         {
@@ -177,15 +179,17 @@ public abstract class OnlineSessions : IClassFixture<XvfbDisplay>, IDisposable
                     while (r.Read()) { ids.Add(r.GetString(0)); marks.Add(r.GetInt64(1)); }
                 }
             }
-            int sentScores;
+            int sentScores, withTickets;
             using (var c = new SqliteConnection($"Data Source={Path.Combine(data, LocalLeaderboard.FileName)};Mode=ReadOnly;Pooling=False"))
             {
                 c.Open();
                 using var cmd = c.CreateCommand();
-                cmd.CommandText = $"SELECT count(*) FROM submissions WHERE sent = {SentMark.Sent}";
-                sentScores = Convert.ToInt32(cmd.ExecuteScalar());
+                cmd.CommandText = $"SELECT count(*), count(*) FILTER (WHERE run_id IS NOT NULL AND replay IS NOT NULL) FROM submissions WHERE sent = {SentMark.Sent}";
+                using var r = cmd.ExecuteReader();
+                r.Read();
+                (sentScores, withTickets) = (r.GetInt32(0), r.GetInt32(1));
             }
-            return new LocalRecord(best, player, ids, marks, sentScores);
+            return new LocalRecord(best, player, ids, marks, sentScores, withTickets);
         }
     }
 }

@@ -49,8 +49,9 @@ public sealed class XvfbDisplay : IDisposable
         // High numbers, away from the displays people pick by hand.
         for (int n = 1000 + Environment.ProcessId % 500, tries = 0; tries < 200; n++, tries++)
         {
-            // A lock file or socket means another server holds the number.
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock file naming a live process means another server holds the number. A socket or lock left by a
+            // server that was killed is not a holder: Xvfb clears both itself when it starts.
+            if (HeldByLiveServer(n)) continue;
             // -displayfd says when the server takes connections, without connecting to it: a client that came and
             // went would already reset (or end) a server started without -noreset.
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -displayfd 1 -screen 0 1024x1024x24 -nolisten tcp {arguments}")
@@ -68,6 +69,15 @@ public sealed class XvfbDisplay : IDisposable
             p.Dispose();
         }
         return (null, null, "Xvfb did not start on any free display number");
+    }
+
+    private static bool HeldByLiveServer(int n)
+    {
+        string text;
+        try { text = File.ReadAllText($"/tmp/.X{n}-lock"); }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return !int.TryParse(text.Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
     }
 
     private static string? FindOnPath(string name)
@@ -93,7 +103,16 @@ public sealed class XvfbDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        // Asked to end, the server removes its lock and socket; killed outright it would leave them behind.
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                    term?.WaitForExit(2000);
+                if (!_xvfb.WaitForExit(3000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+        }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }

@@ -6,11 +6,14 @@ namespace Spindrome.Engine;
 
 /// <summary>
 /// The leaderboard with the game server: the board of this machine (<see cref="LocalLeaderboard"/>) as before, and the
-/// server's all-time and weekly boards. A run asks for its ticket when it starts, in the background; its end
-/// writes the score for each board it improves into leaderboard.db (the submissions table) with the ticket it got,
-/// or none, and a background uploader sends it with an Idempotency-Key and marks it sent once the server took it, so
-/// a score made offline waits on disk for the server. Fetching a board's standing and renaming the player run on a
-/// worker; every answer arrives on the main loop.
+/// server's all-time and weekly boards, and the day's board for a daily run. A run's ticket deals the road it is played
+/// on, so it is asked for before the run: one is kept at hand for the next run (asked for at the start, after each run
+/// and when the server comes back) and a run that finds none plays a road of its own, without a ticket. A daily run,
+/// whose road is the day's, asks for its ticket when it starts. A run's end writes the score for each board it improves
+/// into leaderboard.db (the submissions table) with its ticket, or none, and its recording; a background uploader sends
+/// it with an Idempotency-Key and marks it sent once the server took it, so a score made offline waits on disk for the
+/// server. Fetching a board's standing or a replay and renaming the player run on a worker; every answer arrives on
+/// the main loop.
 /// </summary>
 public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
 {
@@ -21,7 +24,11 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     private readonly Lock _gate = new();
     private readonly Dictionary<string, long> _best = new(StringComparer.Ordinal);
     private Run? _run;
-    private int _ticketsAsked;
+    private Spare? _spare;
+    // Tickets being asked for, one request of each kind at a time: the next run's, a daily run's.
+    private readonly int[] _asking = new int[2];
+    private const int SpareRequest = 0, DailyRequest = 1;
+    private int _updateNeeded;
 
     /// <summary>The boards of one run and its ticket once it has come (one ticket serves each board once).</summary>
     private sealed class Run(string[] boards)
@@ -29,6 +36,12 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         public readonly string[] Boards = boards;
         public string? Ticket;
     }
+
+    /// <summary>A ticket kept for the next run: its id, the seed it dealt and when it ends.</summary>
+    private sealed record Spare(string Id, int Seed, DateTime ExpiresAt);
+
+    /// <summary>A kept ticket with less left than this is not used: the run might outlast it.</summary>
+    public static readonly TimeSpan SpareMargin = TimeSpan.FromHours(1);
 
     public OnlineLeaderboard(LocalLeaderboard local, ServerClient server, Log log, UploaderOptions? options = null, Func<DateTime>? utcNow = null)
     {
@@ -45,8 +58,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     public long Sent => _uploader.Sent;
     public LocalLeaderboard Local => _local;
 
-    /// <summary>Starts the uploader; the server's client must have started.</summary>
-    public void Start() => _uploader.Start();
+    /// <summary>Starts the uploader and asks for a ticket for the first run; the server's client must have started.</summary>
+    public void Start()
+    {
+        _server.CameBack += AskSpare;
+        _uploader.Start();
+        AskSpare();
+    }
+
+    /// <summary>Whether a ticket is kept for the next run.</summary>
+    public bool HasSpare { get { lock (_gate) return _spare != null; } }
 
     // ------------------------------------------------------------------ the board of this machine
 
@@ -73,26 +94,58 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     public string? PlayerName => _server.PlayerName;
     public string? PlayerId => _server.PlayerId;
 
-    public void RunStarted()
+    public int? RunStarted(string? dailyBoard = null)
     {
-        var run = new Run([ServerBoards.AllTime, ServerBoards.Weekly(UtcNow())]);
-        lock (_gate) _run = run;
-        if (!_server.Started) return;
-        // One request for tickets at a time: a server that does not answer does not gather a queue of them.
-        if (Interlocked.Exchange(ref _ticketsAsked, 1) == 1) return;
+        var now = UtcNow();
+        string[] boards = dailyBoard is null ? [ServerBoards.AllTime, ServerBoards.Weekly(now)] : [ServerBoards.AllTime, ServerBoards.Weekly(now), dailyBoard];
+        var run = new Run(boards);
+        int? seed = null;
+        lock (_gate)
+        {
+            _run = run;
+            // The road of the day is everyone's: only a run of its own takes the kept ticket's road.
+            if (dailyBoard is null && _spare is { } spare)
+            {
+                _spare = null;
+                if (spare.ExpiresAt - now > SpareMargin)
+                {
+                    run.Ticket = spare.Id;
+                    seed = spare.Seed;
+                }
+            }
+        }
+        if (!_server.Started) return seed;
+        if (dailyBoard != null) Ask(dailyBoard, DailyRequest, ticket => { lock (_gate) run.Ticket = ticket.RunId; });
+        AskSpare();
+        return seed;
+    }
+
+    private void AskSpare()
+    {
+        if (!_server.Started || HasSpare) return;
+        Ask(ServerBoards.AllTime, SpareRequest, ticket =>
+        {
+            if (ticket.Seed is not { } seed) return; // a server that deals no roads: runs keep their own
+            lock (_gate) _spare ??= new Spare(ticket.RunId, seed, DateTime.SpecifyKind(ticket.ExpiresAt.ToUniversalTime(), DateTimeKind.Utc));
+        });
+    }
+
+    /// <summary>Asks for a ticket on a worker; one request of each kind at a time, so a server that does not answer
+    /// does not gather a queue of them.</summary>
+    private void Ask(string board, int kind, Action<RunReply> took)
+    {
+        if (Interlocked.Exchange(ref _asking[kind], 1) == 1) return;
         _ = Task.Run(async () =>
         {
             try
             {
-                // The all-time board is always open; the ticket goes to the week's board too.
                 var reply = await _server.SendAsPlayerAsync(HttpMethod.Post, "v1/runs",
-                    () => ServerClient.Json(new RunRequest(run.Boards[0]), ServerJson.Default.RunRequest)).ConfigureAwait(false);
-                if (reply.Ok && ServerClient.Parse(reply, ServerJson.Default.RunReply) is { RunId: { Length: > 0 } id })
-                    lock (_gate) run.Ticket = id;
+                    () => ServerClient.Json(new RunRequest(board), ServerJson.Default.RunRequest)).ConfigureAwait(false);
+                if (reply.Ok && ServerClient.Parse(reply, ServerJson.Default.RunReply) is { RunId.Length: > 0 } ticket) took(ticket);
             }
             finally
             {
-                Volatile.Write(ref _ticketsAsked, 0);
+                Volatile.Write(ref _asking[kind], 0);
             }
         });
     }
@@ -107,6 +160,14 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         }
         if (run is null || result.Score <= 0) return;
         long played = (long)Math.Clamp(result.Played.TotalMilliseconds, 0, long.MaxValue);
+        // The recording goes with the score, made and measured on the file's writer: one the server cannot take stays here.
+        Func<byte[]?>? replay = null;
+        if (result.Replay is { } make)
+            replay = () =>
+            {
+                var bytes = make();
+                return bytes.Length <= ServerBoards.MaxReplayBytes ? bytes : null;
+            };
         bool any = false;
         foreach (var board in run.Boards)
         {
@@ -121,9 +182,31 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             // Without a ticket the key is one of our own, so a repeat still counts once.
             string key = ticket ?? Guid.NewGuid().ToString("D");
             any |= _local.Writer.Enqueue(LocalLeaderboard.SharedScoresTable, board, result.Score, ticket, key, played,
-                Math.Max(0, result.Level), Math.Max(0, result.Coins));
+                Math.Max(0, result.Level), Math.Max(0, result.Coins), replay);
         }
         if (any) _uploader.Wake();
+    }
+
+    public event Action? UpdateNeeded;
+
+    // The server plays another build: said once, on the main loop.
+    private void OtherBuild()
+    {
+        if (Interlocked.Exchange(ref _updateNeeded, 1) == 1) return;
+        _server.OnMainLoop(() => UpdateNeeded?.Invoke());
+    }
+
+    public void FetchReplay(World world, string board, string playerId, Action<byte[]?> onDone)
+    {
+        if (!_server.Started) { world.Post(() => onDone(null)); return; }
+        _ = Task.Run(async () =>
+        {
+            var reply = await _server.SendAsync(HttpMethod.Get,
+                $"v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(playerId)}/replay").ConfigureAwait(false);
+            byte[]? bytes = reply.Ok ? reply.Body : null;
+            if (!reply.Ok) _log.Warn($"leaderboard: the replay of {playerId} on {board} was not given ({reply.Describe()})");
+            world.Post(() => onDone(bytes));
+        });
     }
 
     public void FetchStanding(World world, string board, int top, int around, Action<GlobalStanding?> onDone)
@@ -164,7 +247,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         list is null ? new List<GlobalEntry>() : list.Where(e => e is not null).Select(Entry).ToList();
 
     private static GlobalEntry Entry(EntryReply e) =>
-        new(e.Rank, e.PlayerId ?? "", e.Name ?? "", e.Score, DateTime.SpecifyKind(e.AchievedAt.ToUniversalTime(), DateTimeKind.Utc));
+        new(e.Rank, e.PlayerId ?? "", e.Name ?? "", e.Score, DateTime.SpecifyKind(e.AchievedAt.ToUniversalTime(), DateTimeKind.Utc), e.Verified);
 
     public void Rename(World world, string name, Action<RenameOutcome> onDone)
     {
@@ -199,6 +282,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
 
     public void Dispose()
     {
+        _server.CameBack -= AskSpare;
         // The last scores go out if the server is there (briefly: the game is closing), then the file is closed.
         _local.Writer.Flush(TimeSpan.FromSeconds(2));
         _uploader.Drain(TimeSpan.FromSeconds(2));
@@ -217,7 +301,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
 
         public long Sent => Interlocked.Read(ref _sent);
 
-        private sealed record Waiting(long Id, string Board, long Score, string? RunId, string Key, long DurationMs, int Level, int Coins);
+        private sealed record Waiting(long Id, string Board, long Score, string? RunId, string Key, long DurationMs, int Level, int Coins, byte[]? Replay);
 
         protected override async Task<UploadRound> RoundAsync(CancellationToken cancel)
         {
@@ -228,7 +312,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             if (next is null) return UploadRound.Idle;
 
             var reply = await Server.SendAsPlayerAsync(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(next.Board)}/scores",
-                () => ServerClient.Json(new ScoreRequest(next.RunId, next.Score, next.DurationMs, next.Level, next.Coins), ServerJson.Default.ScoreRequest),
+                () => ServerClient.Json(new ScoreRequest(next.RunId, next.Score, next.DurationMs, next.Level, next.Coins, next.Replay), ServerJson.Default.ScoreRequest),
                 h => h.Add("Idempotency-Key", next.Key), cancel).ConfigureAwait(false);
             if (reply.Ok)
             {
@@ -238,6 +322,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                 Log.Info(best is null
                     ? $"leaderboard: {next.Score} sent to {next.Board}"
                     : $"leaderboard: {next.Score} sent to {next.Board}; best {best.Score}, rank {best.Rank}");
+                return UploadRound.Sent;
+            }
+            bool otherBuild = reply is { Status: 409, Problem: "build_mismatch" };
+            if (otherBuild) owner.OtherBuild();
+            if (next.Replay != null && !ServerBoards.IsDaily(next.Board) && (otherBuild || reply is { Status: 413, Problem: "too_large" }))
+            {
+                // The server cannot check this recording; the score goes on without it, unverified (a daily board
+                // takes none without one).
+                WithoutReplay(c, next.Id);
+                Log.Warn($"leaderboard: the server cannot check the replay of {next.Score} on {next.Board} ({reply.Describe()}); it is sent without it");
                 return UploadRound.Sent;
             }
             if (next.RunId != null && (reply is { Status: 409, Problem: "ticket_expired" } || reply is { Status: 404, Problem: "not_found" }))
@@ -261,11 +355,20 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         private static Waiting? Oldest(SqliteConnection c)
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT id, board, score, run_id, idempotency_key, duration_ms, level, coins FROM submissions WHERE sent = 0 ORDER BY id LIMIT 1";
+            cmd.CommandText = "SELECT id, board, score, run_id, idempotency_key, duration_ms, level, coins, replay FROM submissions WHERE sent = 0 ORDER BY id LIMIT 1";
             using var r = cmd.ExecuteReader();
             if (!r.Read()) return null;
             return new Waiting(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4),
-                r.GetInt64(5), (int)Math.Clamp(r.GetInt64(6), 0, int.MaxValue), (int)Math.Clamp(r.GetInt64(7), 0, int.MaxValue));
+                r.GetInt64(5), (int)Math.Clamp(r.GetInt64(6), 0, int.MaxValue), (int)Math.Clamp(r.GetInt64(7), 0, int.MaxValue),
+                r.IsDBNull(8) ? null : r.GetFieldValue<byte[]>(8));
+        }
+
+        private static void WithoutReplay(SqliteConnection c, long id)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE submissions SET replay = NULL WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.ExecuteNonQuery();
         }
 
         private static void Forget(SqliteConnection c, long id)

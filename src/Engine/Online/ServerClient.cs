@@ -103,6 +103,14 @@ public sealed class ServerClient : IDisposable
 
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
 
+    /// <summary>Runs <paramref name="action"/> on the main loop of the world the client started with.</summary>
+    public void OnMainLoop(Action action)
+    {
+        World? world;
+        lock (_gate) world = _world;
+        world?.Post(action);
+    }
+
     // ------------------------------------------------------------------ requests
 
     /// <summary>A request without the player's token.</summary>
@@ -314,8 +322,9 @@ internal sealed record SessionReply(string PlayerId, string Token, string? Name)
 internal sealed record NameRequest(string Name);
 internal sealed record NameReply(string PlayerId, string Name);
 internal sealed record RunRequest(string Board);
-internal sealed record RunReply(string RunId, DateTime IssuedAt, DateTime ExpiresAt);
-internal sealed record ScoreRequest(string? RunId, long Score, long DurationMs, int Level, int Coins);
+internal sealed record RunReply(string RunId, DateTime IssuedAt, DateTime ExpiresAt, int? Seed);
+internal sealed record ScoreRequest(string? RunId, long Score, long DurationMs, int Level, int Coins,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] byte[]? Replay);
 internal sealed record ScoreReply(bool Improved, bool Verified, BestReply? Best);
 internal sealed record BestReply(long Score, int Rank, DateTime AchievedAt);
 internal sealed record EntryReply(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt, bool Verified);
@@ -337,10 +346,16 @@ internal sealed record ProblemReply(string? Type, string? Title, int? Status, st
 [JsonSerializable(typeof(ProblemReply))]
 internal sealed partial class ServerJson : JsonSerializerContext;
 
-/// <summary>The server's board names: the all-time board and the one of each ISO week.</summary>
+/// <summary>The server's board names: the all-time board, the one of each ISO week and each UTC day's.</summary>
 public static class ServerBoards
 {
     public const string AllTime = "all-time";
+
+    /// <summary>The largest recording a submission may carry: the longest the game keeps (an hour at 100 frames a
+    /// second) takes about 230 KB with the keys and 780 KB with a mouse dragged every frame, so every one fits.</summary>
+    public const int MaxReplayBytes = 1 << 20;
+
+    public static bool IsDaily(string board) => board.StartsWith("daily-", StringComparison.Ordinal);
 
     /// <summary>"weekly-2026-W05" for a day in the fifth ISO week of 2026.</summary>
     public static string Weekly(DateTime utc) =>

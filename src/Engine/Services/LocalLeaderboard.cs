@@ -14,10 +14,12 @@ public sealed class LocalLeaderboard : ILeaderboard, IDisposable
     public const string FileName = "leaderboard.db";
 
     /// <summary>Scores waiting for a board many players share (see <see cref="OnlineLeaderboard"/>): the board, the
-    /// score and the facts it is judged by, the run's ticket (null: the run had none) and the key that makes a repeat
-    /// of the submission harmless; each row's sent mark says whether the server has it.</summary>
+    /// score and the facts it is judged by, the run's ticket (null: the run had none), the key that makes a repeat
+    /// of the submission harmless and the run's recording (null: none goes with it); each row's sent mark says whether
+    /// the server has it.</summary>
     public static readonly EventTable SharedScores = new("submissions", "board TEXT NOT NULL", "score INTEGER NOT NULL",
-        "run_id TEXT", "idempotency_key TEXT NOT NULL", "duration_ms INTEGER NOT NULL", "level INTEGER NOT NULL", "coins INTEGER NOT NULL");
+        "run_id TEXT", "idempotency_key TEXT NOT NULL", "duration_ms INTEGER NOT NULL", "level INTEGER NOT NULL", "coins INTEGER NOT NULL",
+        "replay BLOB");
 
     internal const int ScoresTable = 0, SharedScoresTable = 1;
 

@@ -134,15 +134,18 @@ public sealed class NullStatistics : IBuiltInStatistics, IEventLogStatistics, ID
 public readonly record struct LeaderboardEntry(long Score, DateTime When);
 
 /// <summary>One row of a board many players share: its competition rank (equal scores share one), the player, the
-/// name shown, the score and when it was reached (UTC).</summary>
-public readonly record struct GlobalEntry(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt);
+/// name shown, the score, when it was reached (UTC), and whether the board played the run again and found the score
+/// (its replay can then be watched).</summary>
+public readonly record struct GlobalEntry(int Rank, string PlayerId, string Name, long Score, DateTime AchievedAt, bool Verified = false);
 
 /// <summary>A shared board as it was just fetched: its best entries, the player's own (null before a first score) and
 /// the entries around the player's, the player's included.</summary>
 public sealed record GlobalStanding(string Board, IReadOnlyList<GlobalEntry> Top, GlobalEntry? Me, IReadOnlyList<GlobalEntry> Around);
 
-/// <summary>A finished run, as a shared board judges its score: the time played, the level reached and what it collected.</summary>
-public readonly record struct RunResult(long Score, TimeSpan Played, int Level, int Coins);
+/// <summary>A finished run, as a shared board judges its score: the time played, the level reached, what it collected,
+/// and its recording's bytes (made when first asked for, off the main loop; null when the run was not recorded), which
+/// let the board play the run again.</summary>
+public readonly record struct RunResult(long Score, TimeSpan Played, int Level, int Coins, Func<byte[]>? Replay = null);
 
 /// <summary>How a change of the player's name on a shared board ended.</summary>
 public enum RenameOutcome { Done, BadName, Offline, Failed }
@@ -167,13 +170,21 @@ public interface ILeaderboard
     /// <summary>The player's name and id on the shared board, once known.</summary>
     string? PlayerName => null;
     string? PlayerId => null;
-    /// <summary>A run begins: the shared board prepares, in the background, what it takes to accept the run's score.</summary>
-    void RunStarted() { }
+    /// <summary>A run begins: the shared board prepares, in the background, what it takes to accept the run's score
+    /// (<paramref name="dailyBoard"/>: the day's board, for the road of the day). Returns the seed of a road the board
+    /// dealt for the run, which the run is then played on so that its score can be proven, or null: the game picks one.</summary>
+    int? RunStarted(string? dailyBoard = null) => null;
     /// <summary>The run that began last has ended: its score is kept on disk and sent when the shared board answers.</summary>
     void RunEnded(RunResult run) { }
     /// <summary>Asks the shared board for its <paramref name="top"/> best and the <paramref name="around"/> entries each
     /// side of the player's; the answer arrives on the main loop, null when the board could not be reached.</summary>
     void FetchStanding(World world, string board, int top, int around, Action<GlobalStanding?> onDone) => world.Post(() => onDone(null));
+    /// <summary>Fetches the recording of a player's verified best on a shared board; the bytes arrive on the main loop,
+    /// null when the board has none or could not be reached.</summary>
+    void FetchReplay(World world, string board, string playerId, Action<byte[]?> onDone) => world.Post(() => onDone(null));
+    /// <summary>Raised on the main loop, once, when the shared board refuses this build's recordings: the board plays
+    /// another build of the game, and an update is needed for scores to be verified.</summary>
+    event Action? UpdateNeeded { add { } remove { } }
     /// <summary>Changes the name the player is shown by (1-20 printable characters after trimming); the outcome
     /// arrives on the main loop.</summary>
     void Rename(World world, string name, Action<RenameOutcome> onDone) => world.Post(() => onDone(RenameOutcome.Offline));

@@ -332,6 +332,7 @@ public sealed class SqliteEventWriter : IDisposable
                 var cols = string.Join(", ", table.Columns);
                 Execute($"CREATE TABLE IF NOT EXISTS {table.Name} (id INTEGER PRIMARY KEY, time TEXT NOT NULL, uuid TEXT, sent INTEGER NOT NULL DEFAULT 0, {cols})", t);
                 if (!fresh && version < 2) AddUploadColumns(table.Name, t);
+                if (!fresh) AddNewColumns(table, t);
                 Execute($"CREATE UNIQUE INDEX IF NOT EXISTS {table.Name}_uuid ON {table.Name} (uuid)", t);
                 Execute($"CREATE INDEX IF NOT EXISTS {table.Name}_pending ON {table.Name} (id) WHERE sent = 0", t);
             }
@@ -385,22 +386,38 @@ public sealed class SqliteEventWriter : IDisposable
                 if (!ours.Contains(name) && reader.GetInt64(1) == 1 && reader.IsDBNull(2) && reader.GetInt64(3) == 0)
                     throw new EventFileException($"its table {table.Name} has a column {name} that our rows do not fill");
             }
-            var missing = ours.FirstOrDefault(c => !found.Contains(c));
+            // A column the table has gained since the file was made is added to it, unless every row must fill it.
+            var missing = ours.FirstOrDefault(c => !found.Contains(c) && !Addable(table, c));
             if (missing is not null) throw new EventFileException($"its table {table.Name} has no column {missing}");
         }
+    }
+
+    private static bool Addable(EventTable table, string column) => table.Columns.Any(c =>
+        c.Split(' ', 2)[0].Equals(column, StringComparison.OrdinalIgnoreCase) && !c.Contains("NOT NULL", StringComparison.OrdinalIgnoreCase));
+
+    // The columns a table has gained since the file was made (each one that rows may leave empty).
+    private void AddNewColumns(EventTable table, SqliteTransaction t)
+    {
+        var columns = ColumnsOf(table.Name, t);
+        foreach (var declaration in table.Columns)
+            if (!columns.Contains(declaration.Split(' ', 2)[0])) Execute($"ALTER TABLE {table.Name} ADD COLUMN {declaration}", t);
+    }
+
+    private HashSet<string> ColumnsOf(string table, SqliteTransaction t)
+    {
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using var cmd = _connection!.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) columns.Add(r.GetString(0));
+        return columns;
     }
 
     // A table of a version-1 file gains a uuid for each of its rows and a sent mark (nothing sent yet).
     private void AddUploadColumns(string table, SqliteTransaction t)
     {
-        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using (var cmd = _connection!.CreateCommand())
-        {
-            cmd.Transaction = t;
-            cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add(r.GetString(0));
-        }
+        var columns = ColumnsOf(table, t);
         if (!columns.Contains("uuid")) Execute($"ALTER TABLE {table} ADD COLUMN uuid TEXT", t);
         if (!columns.Contains("sent")) Execute($"ALTER TABLE {table} ADD COLUMN sent INTEGER NOT NULL DEFAULT 0", t);
         // A random (version 4) UUID in its text form for every row that has none.
@@ -438,6 +455,9 @@ public sealed class SqliteEventWriter : IDisposable
         switch (value)
         {
             case null: p.SqliteType = SqliteType.Text; p.Value = DBNull.Value; break;
+            // A value made when its row is written, on this thread: one the caller should not wait for.
+            case Func<object?> make: Bind(p, Made(make)); break;
+            case byte[] bytes: p.SqliteType = SqliteType.Blob; p.Value = bytes; break;
             case string s: p.SqliteType = SqliteType.Text; p.Value = s; break;
             case bool b: p.SqliteType = SqliteType.Integer; p.Value = b ? 1L : 0L; break;
             case int or long or short or byte: p.SqliteType = SqliteType.Integer; p.Value = Convert.ToInt64(value, CultureInfo.InvariantCulture); break;
@@ -446,6 +466,17 @@ public sealed class SqliteEventWriter : IDisposable
             case DateTime d: p.SqliteType = SqliteType.Text; p.Value = d.ToString("o", CultureInfo.InvariantCulture); break;
             case KeyValuePair<string, object?>[] pairs: p.SqliteType = SqliteType.Text; p.Value = Json(pairs); break;
             default: p.SqliteType = SqliteType.Text; p.Value = Convert.ToString(value, CultureInfo.InvariantCulture); break;
+        }
+    }
+
+    // A maker that fails costs its value (written empty), never the writer.
+    private object? Made(Func<object?> make)
+    {
+        try { return make(); }
+        catch (Exception e)
+        {
+            _log.Warn($"{Path.GetFileName(_path)}: a value could not be made ({e.Message}); its row is written without it");
+            return null;
         }
     }
 

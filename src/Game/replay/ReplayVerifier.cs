@@ -71,10 +71,17 @@ public static class ReplayVerifier
 {
     // Built content ready for the next check: each check takes one for itself and gives it back.
     private static readonly ConcurrentBag<GameBoot.Content> Contents = new();
+    /// <summary>This build's id: the only one whose recordings it plays.</summary>
+    public static string Build => SimulationBuild.Id;
+
+    // Frames played between looks at the cancellation: a few milliseconds of work.
+    private const int CheckEvery = 1024;
 
     /// <param name="claim">The score to hold the replay to instead of the one the recording claims.</param>
     /// <param name="maxFrames">Longest recording accepted, in frames.</param>
-    public static VerifyResult Verify(byte[] bytes, int? claim = null, int maxFrames = InputRecorder.MaxFrames)
+    /// <param name="cancel">Stops the check between frames (a server's time limit per replay).</param>
+    /// <exception cref="OperationCanceledException">the check was stopped before the run's end</exception>
+    public static VerifyResult Verify(byte[] bytes, int? claim = null, int maxFrames = InputRecorder.MaxFrames, CancellationToken cancel = default)
     {
         if (bytes.Length > ReplayFile.MaxFileBytes)
             return Refused(ReplayRefusal.TooLarge, $"the recording cannot be played: it holds {bytes.Length} bytes, more than a recording can ({ReplayFile.MaxFileBytes})");
@@ -92,7 +99,7 @@ public static class ReplayVerifier
             }
             if (run.FrameCount > maxFrames)
                 return Refused(ReplayRefusal.TooLarge, $"the recording cannot be played: it holds {run.FrameCount} frames, more than the {maxFrames} allowed", run.File.Build);
-            run.PlayToEnd();
+            while (run.PlayToEnd(CheckEvery) > 0) cancel.ThrowIfCancellationRequested();
             var reached = run.Now();
             int held = claim ?? run.Claimed.Score;
             string? mismatch = null;

@@ -41,6 +41,9 @@ public class RunRecorder : Component
     /// <summary>The last finished run's recording (not a gold ride's).</summary>
     public RecordedRun? LastRun { get; private set; }
 
+    /// <summary>The recording of the run that has just ended, null when it was not kept (a gold ride's, or one too long).</summary>
+    public RecordedRun? Finished { get; private set; }
+
     /// <summary>Raised for every recording finished (runs and gold rides), before it is written: what a client that
     /// uploads scores with their replays listens to.</summary>
     public event Action<RecordedRun>? Recorded;
@@ -97,6 +100,7 @@ public class RunRecorder : Component
     {
         var recorder = _recorder;
         var start = _start;
+        Finished = null;
         _recorder = null;
         if (World.Recorder == recorder) World.Recorder = null;
         if (recorder is null || start is null) return;
@@ -111,7 +115,7 @@ public class RunRecorder : Component
         var names = new List<string> { HistoryName() };
         if (start.Kind != RunKind.Gold)
         {
-            LastRun = recorded;
+            LastRun = Finished = recorded;
             names.Add(Last);
             bool noBest = !Store.HasKey(BestKey);
             if (noBest || summary.Score > Store.GetInt(BestKey, 0))
@@ -162,6 +166,10 @@ public class RunRecorder : Component
             else Show(bytes);
         });
     }
+
+    /// <summary>Plays a recording from elsewhere (a shared board's verified run) in the window in place of the game, or
+    /// says on screen why it cannot.</summary>
+    public void Watch(byte[] recording) => Show(recording);
 
     private void Show(byte[] bytes)
     {

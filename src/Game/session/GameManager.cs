@@ -245,7 +245,6 @@ public class GameManager : Component
         uiGM.pauseButton?.SetActive(true);
         inRun = true;
         _runStartedAt = World.Time.Time;
-        if (!World.IsReplay) ScoreManager.RunStarted();
     }
 
     /// <summary>A car is on the road and not wrecked: a run or the gold level is being driven.</summary>
@@ -347,7 +346,9 @@ public class GameManager : Component
         {
             AnalyticsHandler.ReportScoreAtEnd(score);
             AnalyticsHandler.ReportCoinsInRun(coinsInRun);
-            ScoreManager.RunEnded(score, TimeSpan.FromSeconds(World.Time.Time - _runStartedAt), loopNumber * levels.Count + levelIndex + 1, coinsInRun);
+            var recording = SceneObject.GetComponent<RunRecorder>()?.Finished;
+            ScoreManager.RunEnded(score, TimeSpan.FromSeconds(World.Time.Time - _runStartedAt), loopNumber * levels.Count + levelIndex + 1, coinsInRun,
+                recording is null ? null : () => recording.Bytes);
         }
         scoreInterval = 0.1f;
         coinsInRun = 0;
@@ -425,12 +426,14 @@ public class GameManager : Component
         var day = DailyRun.DayOf(World.Clock.UtcNow);
         var stored = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var key in RunStart.StoredKeys) if (Store.HasKey(key)) stored[key] = Store.GetInt(key, 0);
+        // A shared board may deal the run's road, which its score is then proven on.
+        int? dealt = kind == RunKind.Gold || World.IsReplay ? null : ScoreManager.RunStarted(kind == RunKind.Daily ? DailyRun.BoardOf(day) : null);
         var start = new RunStart
         {
             Kind = kind,
-            // A run's own seed, drawn from the world's generator: reproducible with --seed, and the same for everyone
-            // on the daily road.
-            Seed = kind == RunKind.Daily ? DailyRun.SeedOf(day) : World.Random.Range(int.MinValue, int.MaxValue),
+            // The daily road is the same for everyone; any other is the board's, or the run's own drawn from the world's
+            // generator (reproducible with --seed).
+            Seed = kind == RunKind.Daily ? DailyRun.SeedOf(day) : dealt ?? World.Random.Range(int.MinValue, int.MaxValue),
             Day = kind == RunKind.Daily ? day : null,
             GoldSize = goldSize,
             Clock = World.Time.FrameStart,

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Spindrome.Engine;
 using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 
 /// <summary>The leaderboard button's panel: the ten best scores of the high-score board with their dates, the most
@@ -225,9 +226,31 @@ public class LeaderboardPanel : Component
             row.name.Value = e.Name;
             row.score.Value = e.Score.ToString(CultureInfo.InvariantCulture) + "m";
             row.background.Color = mine ? NewestColor : RowColor;
+            row.verified.SetActive(e.Verified);
+            row.watch?.SceneObject.SetActive(e.Verified);
         }
         return own;
     }
+
+    /// <summary>Plays the verified run of the top's <paramref name="row"/>th entry: its recording is fetched from the board
+    /// on a worker, then watched as a kept run is, or the screen says why it cannot be.</summary>
+    public void Watch(int row)
+    {
+        if (Fetching || Standing is not { } standing || row >= standing.Top.Count || !standing.Top[row].Verified) return;
+        var entry = standing.Top[row];
+        Fetching = true;
+        Board.FetchReplay(World, standing.Board, entry.PlayerId, bytes =>
+        {
+            Fetching = false;
+            if (IsDestroyed) return;
+            var recorder = World.FindComponent<RunRecorder>();
+            if (bytes is null) World.FindComponent<ScreenNotice>()?.Show(LocalisationSystem.GetLocalisedValue("notice_replay_unavailable") ?? "");
+            else recorder?.Watch(bytes);
+        });
+    }
+
+    /// <summary>A watched run's recording is on its way.</summary>
+    public bool Fetching { get; private set; }
 
     void ShowName()
     {
@@ -353,10 +376,13 @@ public sealed class LeaderboardRow
     public SceneObject badge = null!;
 }
 
-/// <summary>One line of a board many players share: rank, name and score.</summary>
+/// <summary>One line of a board many players share: rank, name and score, the mark of a verified run and (in the top)
+/// the button that watches it.</summary>
 public sealed class GlobalRow
 {
     public SceneObject root = null!;
     public Image background = null!;
     public Text rank = null!, name = null!, score = null!;
+    public SceneObject verified = null!;
+    public Button? watch;
 }

@@ -133,7 +133,7 @@ public static partial class UiContent
         statusText.ShrinkToFit = true;
 
         var top = new GlobalRow[LeaderboardPanel.Shown];
-        for (int i = 0; i < top.Length; i++) top[i] = GlobalLine(everyone, "Top" + (i + 1), -425f - 76f * i);
+        for (int i = 0; i < top.Length; i++) top[i] = GlobalLine(everyone, "Top" + (i + 1), -425f - 76f * i, board, i);
         var gap = Node(everyone, "Gap", Top, new Vector2(0, -1170), new Vector2(200, 40));
         Label(gap, "• • •", 32, grey).Outline = false;
         gap.SetActive(false);
@@ -164,7 +164,9 @@ public static partial class UiContent
         return (tab.AddComponent<Button>(), text);
     }
 
-    private static GlobalRow GlobalLine(SceneObject parent, string name, float y)
+    /// <summary>A line of the shared board: rank, name and score, the verified mark beside the score and, for a row of
+    /// the top, the button that watches its run (both shown only for a verified run).</summary>
+    private static GlobalRow GlobalLine(SceneObject parent, string name, float y, LeaderboardPanel? watching = null, int index = 0)
     {
         var row = Node(parent, name, Top, new Vector2(0, y), new Vector2(820, 68));
         var background = Img(row, LeaderboardPanel.RowColor, radius: 24f);
@@ -176,11 +178,25 @@ public static partial class UiContent
         var nameText = Label(player, "", 38, Navy, TextAlign.Left);
         nameText.Outline = false;
         nameText.ShrinkToFit = true;
-        var score = Node(row, "Score", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(230, 60), new Vector2(1f, 0.5f));
+        var score = Node(row, "Score", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(210, 60), new Vector2(1f, 0.5f));
         var scoreText = Label(score, "", 42, Navy, TextAlign.Right);
         scoreText.Outline = false;
+        var mark = Node(row, "Verified", new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(34, 34));
+        Img(mark, Mint, "circle");
+        Img(Node(mark, "Icon", Centre, Vector2.Zero, new Vector2(22, 22)), Color.White, "check");
+        mark.SetActive(false);
+        Button? watch = null;
+        if (watching != null)
+        {
+            var button = Node(row, "Watch", new Vector2(1f, 0.5f), new Vector2(-42, 0), new Vector2(52, 52));
+            Img(button, Violet, "circle");
+            Glyph(Node(button, "Icon", Centre, new Vector2(3, 0), new Vector2(26, 26)), "play", Color.White);
+            watch = button.AddComponent<Button>();
+            watch.AddListener(() => watching.Watch(index));
+            button.SetActive(false);
+        }
         row.SetActive(false);
-        return new GlobalRow { root = row, background = background, rank = rankText, name = nameText, score = scoreText };
+        return new GlobalRow { root = row, background = background, rank = rankText, name = nameText, score = scoreText, verified = mark, watch = watch };
     }
 
     private static LeaderboardRow LeaderboardLine(SceneObject lines, int index)

@@ -8,8 +8,9 @@ using System.Text.Json.Nodes;
 namespace Spindrome.Engine.Tests.Online;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 that answers as the game server's API does, from memory: sessions, run tickets,
-/// keep-best scores with Idempotency-Key, event batches stored once by id, boards, names and the ETag'd settings.
+/// A small HTTP server on 127.0.0.1 that answers as the game server's API does, from memory: sessions, run tickets
+/// that deal seeds, keep-best scores with Idempotency-Key and their replays, event batches stored once by id, boards,
+/// names and the ETag'd settings.
 /// Every request is recorded; <see cref="Fault"/> answers instead when it returns a reply. It can start late on a
 /// port picked before (a server that was down).
 /// </summary>
@@ -20,7 +21,7 @@ internal sealed class ContractServer : IDisposable
         public string? Header(string name) => Headers.TryGetValue(name.ToLowerInvariant(), out var v) ? v : null;
     }
 
-    public sealed record Reply(int Status, string? Json = null, Dictionary<string, string>? Headers = null)
+    public sealed record Reply(int Status, string? Json = null, Dictionary<string, string>? Headers = null, byte[]? Bytes = null)
     {
         public static Reply Problem(int status, string type, Dictionary<string, string>? headers = null) =>
             new(status, $"{{\"type\":\"/problems/{type}\",\"title\":\"{type}\",\"status\":{status}}}", headers);
@@ -49,6 +50,9 @@ internal sealed class ContractServer : IDisposable
     public Dictionary<string, JsonObject> Events { get; } = new();
     public int DuplicateEvents { get; private set; }
     public Dictionary<string, string> Tickets { get; } = new(); // run id -> board
+    public Dictionary<string, int> Seeds { get; } = new(); // run id -> the seed it dealt
+    public TimeSpan TicketLife { get; set; } = TimeSpan.FromHours(6);
+    public Dictionary<(string Board, string Player), byte[]> Replays { get; } = new();
     public HashSet<(string RunId, string Board)> UsedTickets { get; } = new();
     public Dictionary<(string Board, string Player), long> Best { get; } = new();
     public Dictionary<(string Player, string Board, string Key), string> Answers { get; } = new();
@@ -114,7 +118,13 @@ internal sealed class ContractServer : IDisposable
         var response = context.Response;
         response.StatusCode = reply.Status;
         if (reply.Headers != null) foreach (var (k, v) in reply.Headers) response.Headers[k] = v;
-        if (reply.Json != null)
+        if (reply.Bytes != null)
+        {
+            response.ContentType = "application/octet-stream";
+            response.ContentLength64 = reply.Bytes.Length;
+            response.OutputStream.Write(reply.Bytes);
+        }
+        else if (reply.Json != null)
         {
             var bytes = Encoding.UTF8.GetBytes(reply.Json);
             response.ContentType = reply.Status >= 400 ? "application/problem+json" : "application/json";
@@ -151,6 +161,11 @@ internal sealed class ContractServer : IDisposable
             Players[install] = player;
             return new Reply(201, $"{{\"playerId\":\"{player.Id}\",\"token\":\"{token}\",\"name\":\"{player.Name}\"}}");
         }
+        if (r.Method == "GET" && path.StartsWith("/v1/boards/", StringComparison.Ordinal) && path.EndsWith("/replay", StringComparison.Ordinal))
+        {
+            var parts = path.Split('/');
+            return Replays.TryGetValue((parts[3], parts[5]), out var bytes) ? new Reply(200, Bytes: bytes) : Reply.Problem(404, "not_found");
+        }
         if (path.StartsWith("/v1/boards/", StringComparison.Ordinal) && path.EndsWith("/top", StringComparison.Ordinal) && r.Method == "GET")
             return new Reply(200, $"{{\"entries\":{EntriesJson(path.Split('/')[3], null)},\"nextCursor\":null}}");
 
@@ -168,8 +183,9 @@ internal sealed class ContractServer : IDisposable
         {
             var id = Guid.NewGuid().ToString();
             Tickets[id] = JsonNode.Parse(r.Body)!["board"]!.GetValue<string>();
+            Seeds[id] = Tickets[id].StartsWith("daily-", StringComparison.Ordinal) ? 0x0da1 : Random.Shared.Next();
             var now = DateTime.UtcNow;
-            return new Reply(201, $"{{\"runId\":\"{id}\",\"issuedAt\":\"{now:o}\",\"expiresAt\":\"{now.AddHours(6):o}\"}}");
+            return new Reply(201, $"{{\"runId\":\"{id}\",\"issuedAt\":\"{now:o}\",\"expiresAt\":\"{(now + TicketLife):o}\",\"seed\":{Seeds[id]}}}");
         }
         if (r.Method == "POST" && path.StartsWith("/v1/boards/", StringComparison.Ordinal) && path.EndsWith("/scores", StringComparison.Ordinal))
         {
@@ -189,6 +205,7 @@ internal sealed class ContractServer : IDisposable
             if (score > o["durationMs"]!.GetValue<long>() / 1000.0 * 30 + 10) return Reply.Problem(422, "score_implausible");
             bool improved = !Best.TryGetValue((board, me.Id), out var best) || score > best;
             if (improved) Best[(board, me.Id)] = score;
+            if (improved && o["replay"] is { } replay) Replays[(board, me.Id)] = Convert.FromBase64String(replay.GetValue<string>());
             var answer = $"{{\"improved\":{(improved ? "true" : "false")},\"verified\":false,\"best\":{{\"score\":{Best[(board, me.Id)]},\"rank\":1,\"achievedAt\":\"{DateTime.UtcNow:o}\"}}}}";
             Answers[(me.Id, board, key)] = answer;
             return new Reply(200, answer);
@@ -231,7 +248,8 @@ internal sealed class ContractServer : IDisposable
     private string EntryJson((int Rank, string Player, long Score) e)
     {
         var name = Players.Values.FirstOrDefault(p => p.Id == e.Player)?.Name ?? "?";
-        return $"{{\"rank\":{e.Rank},\"playerId\":\"{e.Player}\",\"name\":{JsonSerializer.Serialize(name)},\"score\":{e.Score},\"achievedAt\":\"2026-01-05T10:00:00.000Z\",\"verified\":false}}";
+        bool verified = Replays.Keys.Any(k => k.Player == e.Player);
+        return $"{{\"rank\":{e.Rank},\"playerId\":\"{e.Player}\",\"name\":{JsonSerializer.Serialize(name)},\"score\":{e.Score},\"achievedAt\":\"2026-01-05T10:00:00.000Z\",\"verified\":{(verified ? "true" : "false")}}}";
     }
 
     public void Dispose()

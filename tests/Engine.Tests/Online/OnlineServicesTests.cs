@@ -91,16 +91,26 @@ public sealed class OnlineServicesTests : IDisposable
 
     private static IEnumerable<ContractServer.Request> Scores(ContractServer s) => s.Requests.Where(r => r.Path.EndsWith("/scores", StringComparison.Ordinal));
 
+    private static readonly byte[] Recording = [0x53, 0x44, 0x52, 0x50, 1, 2, 3];
+
+    /// <summary>A session whose ticket for its first run has come.</summary>
+    private Session Ready(Uri server)
+    {
+        var s = Open(server);
+        Assert.True(s.Until(() => s.Board.HasSpare));
+        return s;
+    }
+
     [Fact]
-    public void ARunsTicketGoesWithItsScoreToBothBoardsAndOnlyABetterScoreGoesAgain()
+    public void ARunPlaysTheRoadItsTicketDealtAndTheTicketAndRecordingGoWithItsScoreToBothBoards()
     {
         var server = Server().Start();
-        var s = Open(server.Address);
+        // The first run's ticket is asked for when the game starts.
+        var s = Ready(server.Address);
         var week = ServerBoards.Weekly(DateTime.UtcNow);
-        s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
-        Thread.Sleep(200); // the ticket's answer reaches the client
-        s.Board.RunEnded(new RunResult(120, TimeSpan.FromSeconds(30), 3, 14));
+        var ticket = server.Tickets.Keys.Single();
+        Assert.Equal(server.Seeds[ticket], s.Board.RunStarted());
+        s.Board.RunEnded(new RunResult(120, TimeSpan.FromSeconds(30), 3, 14, () => Recording));
         Assert.True(server.WaitFor(x => x.Best.Count == 2));
 
         var sent = Scores(server).ToList();
@@ -110,9 +120,13 @@ public sealed class OnlineServicesTests : IDisposable
             var body = JsonNode.Parse(r.Body)!;
             var runId = body["runId"]!.GetValue<string>();
             Assert.Equal(runId, r.Header("idempotency-key"));
-            Assert.Equal(server.Tickets.Keys.Single(), runId);
+            Assert.Equal(ticket, runId);
             Assert.Equal((120L, 30000L, 3, 14), (body["score"]!.GetValue<long>(), body["durationMs"]!.GetValue<long>(), body["level"]!.GetValue<int>(), body["coins"]!.GetValue<int>()));
+            Assert.Equal(Convert.ToBase64String(Recording), body["replay"]!.GetValue<string>());
         }
+        // The next run's ticket is asked for as this one starts.
+        Assert.True(s.Until(() => s.Board.HasSpare));
+        Assert.Equal(2, server.Tickets.Count);
 
         // Not better: it stays on this computer. Better on both: it goes.
         s.Board.RunStarted();
@@ -131,13 +145,74 @@ public sealed class OnlineServicesTests : IDisposable
     }
 
     [Fact]
+    public void ADailyRunTakesTheDaysTicketToThreeBoardsAndAKeptTicketNearItsEndIsNotUsed()
+    {
+        var server = Server().Start();
+        server.TicketLife = TimeSpan.FromMinutes(30);
+        var s = Ready(server.Address);
+        // Half an hour left: the run might outlast it, so it plays a road of its own.
+        Assert.Null(s.Board.RunStarted());
+        s.Board.RunEnded(new RunResult(50, TimeSpan.FromSeconds(10), 1, 0));
+        Assert.True(server.WaitFor(x => x.Best.Count == 2));
+        Assert.All(Scores(server), r => Assert.Null(JsonNode.Parse(r.Body)!["runId"]));
+
+        var daily = "daily-2026-03-14";
+        Assert.Null(s.Board.RunStarted(daily));
+        Assert.True(server.WaitFor(x => x.Tickets.ContainsValue(daily)));
+        Thread.Sleep(200); // the ticket's answer reaches the client
+        s.Board.RunEnded(new RunResult(80, TimeSpan.FromSeconds(12), 1, 0, () => Recording));
+        Assert.True(server.WaitFor(x => x.Best.Count == 3 && x.Best.Values.All(v => v == 80)));
+        var ticket = server.Tickets.Single(t => t.Value == daily).Key;
+        var sent = Scores(server).Where(r => JsonNode.Parse(r.Body)!["score"]!.GetValue<long>() == 80).ToList();
+        Assert.Equal(3, sent.Count);
+        Assert.Contains(sent, r => r.Path == $"/v1/boards/{daily}/scores");
+        Assert.All(sent, r => Assert.Equal(ticket, JsonNode.Parse(r.Body)!["runId"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void ARecordingThatCannotBeMadeCostsOnlyItselfNeverTheScoresAfterIt()
+    {
+        var server = Server().Start();
+        var s = Ready(server.Address);
+        s.Board.RunStarted();
+        s.Board.RunEnded(new RunResult(60, TimeSpan.FromSeconds(10), 1, 0, () => throw new InvalidOperationException("no frames")));
+        s.Board.RunStarted();
+        s.Board.RunEnded(new RunResult(90, TimeSpan.FromSeconds(10), 1, 0, () => Recording));
+        Assert.True(server.WaitFor(x => x.Best.Count == 2 && x.Best.Values.All(v => v == 90)));
+        Assert.Equal(new[] { false, false, true, true }, Scores(server).Select(r => JsonNode.Parse(r.Body)!["replay"] is not null));
+        Assert.True(_log.Contains("no frames"));
+    }
+
+    [Fact]
+    public void AVerifiedRunIsMarkedInTheStandingAndItsRecordingFetched()
+    {
+        var server = Server().Start();
+        var s = Ready(server.Address);
+        s.Board.RunStarted();
+        s.Board.RunEnded(new RunResult(70, TimeSpan.FromSeconds(10), 1, 0, () => Recording));
+        Assert.True(server.WaitFor(x => x.Replays.Count == 2));
+
+        GlobalStanding? standing = null;
+        s.Board.FetchStanding(s.World, ServerBoards.AllTime, 10, 1, x => standing = x);
+        Assert.True(s.Until(() => standing != null));
+        Assert.True(Assert.Single(standing!.Top).Verified);
+
+        var fetched = new List<byte[]?>();
+        s.Board.FetchReplay(s.World, ServerBoards.AllTime, s.Board.PlayerId!, fetched.Add);
+        s.Board.FetchReplay(s.World, ServerBoards.AllTime, "someone-else", fetched.Add);
+        Assert.True(s.Until(() => fetched.Count == 2));
+        Assert.Contains(fetched, b => b is not null && b.SequenceEqual(Recording));
+        Assert.Contains(null, fetched);
+    }
+
+    [Fact]
     public void WhatIsMadeWhileTheServerIsDownWaitsOnDiskAndArrivesOnceWhenItAnswers()
     {
         int port = ContractServer.FreePort();
-        // A whole session with nobody at the address.
+        // A whole session with nobody at the address: its run plays a road of its own.
         using (var offline = Open(new Uri($"http://127.0.0.1:{port}/")))
         {
-            offline.Board.RunStarted();
+            Assert.Null(offline.Board.RunStarted());
             offline.Statistics.CustomEvent("score", new Dictionary<string, object> { ["distance"] = 75 });
             offline.Statistics.DesignEvent("score:distance", 75);
             offline.Board.RunEnded(new RunResult(75, TimeSpan.FromSeconds(12), 1, 3));
@@ -159,10 +234,11 @@ public sealed class OnlineServicesTests : IDisposable
             Assert.Null(JsonNode.Parse(r.Body)!["runId"]);
             Assert.True(Guid.TryParse(r.Header("idempotency-key"), out _));
         }
-        // A third session finds nothing left to send.
+        // A third session finds nothing left to send (it asks only for its first run's ticket).
         int requests = server.Requests.Count;
         using (var again = Open(server.Address)) again.Until(() => false, seconds: 1);
-        Assert.Equal(requests, server.Requests.Count);
+        Assert.Equal(requests + 1, server.Requests.Count);
+        Assert.Equal("/v1/runs", server.Requests[^1].Path);
         Assert.Equal(2, Scores(server).Count());
         Assert.Equal(3, server.Events.Count);
         Assert.Equal(0, server.DuplicateEvents);
@@ -180,18 +256,21 @@ public sealed class OnlineServicesTests : IDisposable
     [InlineData(503, "unavailable", "sent again")]
     [InlineData(429, "rate_limited", "sent again")]
     [InlineData(401, "unauthorized", "sent again")]
+    [InlineData(409, "build_mismatch", "sent without its recording")]
+    [InlineData(413, "too_large", "sent without its recording")]
+    [InlineData(422, "replay_mismatch", "dropped")]
     public void TheServersFirstAnswerDecidesWhatBecomesOfAScore(int status, string problem, string outcome)
     {
         var server = Server().Start();
-        var s = Open(server.Address);
+        var s = Ready(server.Address);
+        int updates = 0;
+        s.Board.UpdateNeeded += () => updates++;
         s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
-        Thread.Sleep(200); // the answer reaches the client
         int faults = 0;
         server.Fault = r => r.Path == $"/v1/boards/{ServerBoards.AllTime}/scores" && faults++ == 0
             ? ContractServer.Reply.Problem(status, problem, new() { ["Retry-After"] = "0" })
             : null;
-        s.Board.RunEnded(new RunResult(100, TimeSpan.FromSeconds(30), 2, 0));
+        s.Board.RunEnded(new RunResult(100, TimeSpan.FromSeconds(30), 2, 0, () => Recording));
         Assert.True(server.WaitFor(x => x.Best.ContainsKey((ServerBoards.Weekly(DateTime.UtcNow), x.Players.Values.Single().Id))));
         bool accepted = server.WaitFor(x => x.Best.Count == 2, outcome == "dropped" ? 1 : 15);
 
@@ -213,6 +292,14 @@ public sealed class OnlineServicesTests : IDisposable
                 Assert.Null(JsonNode.Parse(allTime[1].Body)!["runId"]);
                 Assert.NotEqual(allTime[0].Header("idempotency-key"), allTime[1].Header("idempotency-key"));
                 break;
+            case "sent without its recording":
+                // The server cannot check it (another build, too large): the score goes on, unverified, under its key.
+                Assert.True(accepted);
+                Assert.Equal(2, allTime.Count);
+                Assert.NotNull(JsonNode.Parse(allTime[0].Body)!["replay"]);
+                Assert.Null(JsonNode.Parse(allTime[1].Body)!["replay"]);
+                Assert.Equal(allTime[0].Header("idempotency-key"), allTime[1].Header("idempotency-key"));
+                break;
             default:
                 Assert.True(accepted);
                 Assert.Equal(SentMark.Sent, Mark());
@@ -222,6 +309,9 @@ public sealed class OnlineServicesTests : IDisposable
                 break;
         }
         if (status == 401) Assert.Equal(2, server.Requests.Count(r => r.Path == "/v1/sessions"));
+        // Only another build's answer asks for an update.
+        Assert.True(s.Until(() => updates == (problem == "build_mismatch" ? 1 : 0), seconds: 1));
+        Assert.Equal(problem == "build_mismatch" ? 1 : 0, updates);
     }
 
     [Fact]
@@ -301,8 +391,6 @@ public sealed class OnlineServicesTests : IDisposable
         server.Players["11111111-1111-4111-8111-111111111111"] = new("p-rival", "rival-token", "Rival");
         server.Best[(ServerBoards.AllTime, "p-rival")] = 500;
         s.Board.RunStarted();
-        Assert.True(server.WaitFor(x => x.Tickets.Count == 1));
-        Thread.Sleep(200); // the answer reaches the client
         s.Board.RunEnded(new RunResult(300, TimeSpan.FromSeconds(60), 2, 0));
         Assert.True(server.WaitFor(x => x.Best.Count == 3));
 
@@ -338,14 +426,12 @@ public sealed class OnlineServicesTests : IDisposable
 
         var first = Server().Start();
         var a = Open(first.Address);
-        a.Board.RunStarted();
         Assert.True(first.WaitFor(x => x.Tickets.Count == 1));
         Assert.True(a.Until(() => _store.GetString(ServerClient.TokenKey).Length > 0));
         a.Dispose();
 
         var second = Server().Start();
         var b = Open(second.Address);
-        b.Board.RunStarted();
         Assert.True(second.WaitFor(x => x.Tickets.Count == 1));
         var token = first.Players.Values.Single().Token;
         Assert.DoesNotContain(second.Requests, r => r.Header("authorization")?.Contains(token, StringComparison.Ordinal) == true);

@@ -4,6 +4,7 @@ using Spindrome.Game.Tests.Session;
 namespace Spindrome.Game.Tests.Services;
 
 using Spindrome.Game.Localisation;
+using Spindrome.Game.Replay;
 using Spindrome.Game.Services;
 using Spindrome.Game.Session;
 using Spindrome.Game.Ui;
@@ -21,7 +22,13 @@ public class SharedBoardTests
         public GlobalStanding? Standing;
         public string? Name = "Driver-ab12";
         public int Started, Fetches;
+        /// <summary>The seed the board deals each run of its own (null: none).</summary>
+        public int? Deal;
+        public readonly List<string?> Dailies = new();
         public readonly List<RunResult> Ended = new();
+        /// <summary>What a watched run's fetch gives, and the fetches asked for.</summary>
+        public byte[]? Replay;
+        public readonly List<(string Board, string Player)> Watched = new();
         public readonly List<string> Renames = new();
         public RenameOutcome RenameAnswer = RenameOutcome.Done;
 
@@ -35,7 +42,20 @@ public class SharedBoardTests
         public bool IsOnline => Standing != null;
         public string? PlayerName => Name;
         public string? PlayerId => "me";
-        public void RunStarted() => Started++;
+        public int? RunStarted(string? dailyBoard = null)
+        {
+            Started++;
+            Dailies.Add(dailyBoard);
+            return dailyBoard is null ? Deal : null;
+        }
+        public void FetchReplay(World world, string board, string playerId, Action<byte[]?> onDone)
+        {
+            Watched.Add((board, playerId));
+            var bytes = Replay;
+            world.Post(() => onDone(bytes));
+        }
+        public event Action? UpdateNeeded;
+        public void RaiseUpdateNeeded() => UpdateNeeded?.Invoke();
         public void RunEnded(RunResult run) => Ended.Add(run);
         public void FetchStanding(World world, string board, int top, int around, Action<GlobalStanding?> onDone)
         {
@@ -74,10 +94,12 @@ public class SharedBoardTests
     [Fact]
     public void ARunTellsTheBoardItsStartAndItsEndWithTheGameTimePlayedAndNotThePause()
     {
-        var board = new SharedBoard();
+        var board = new SharedBoard { Deal = 424242 };
         var f = Session(board);
         f.StartRun();
         Assert.Equal(1, board.Started);
+        Assert.Null(Assert.Single(board.Dailies));
+        Assert.Equal(424242, f.Gm.runStart!.Seed); // the road the board dealt
         f.Seconds(2f);
         var pause = f.World.Find("PauseMenu")!.GetComponent<PauseMenu>()!;
         pause.PauseGame();
@@ -96,6 +118,97 @@ public class SharedBoardTests
         Assert.Equal(7, run.Coins);
         // What scores at most 20 points a second of game time fits the server's plausibility rule.
         Assert.True(run.Score <= run.Played.TotalSeconds * 20 + 1, $"{run.Score} in {run.Played.TotalSeconds} s");
+        // Its recording goes with it: the run on the dealt road, with its score (the test's crash is no input, so
+        // the recording does not play to it again).
+        var file = ReplayFile.Decode(run.Replay!());
+        Assert.Equal(424242, RunStart.Decode(file.Start).Seed);
+        Assert.Equal(run.Score, RunSummary.Decode(file.Summary).Score);
+    }
+
+    [Fact]
+    public void TheDailyRunNamesItsDaysBoardAndKeepsTheDaysRoad()
+    {
+        var board = new SharedBoard { Deal = 424242 };
+        var f = Session(board);
+        f.Gm.ButtonDaily();
+        f.Seconds(0.5f);
+        Assert.Equal("daily-2026-03-14", Assert.Single(board.Dailies));
+        Assert.Equal(DailyRun.SeedOf("2026-03-14"), f.Gm.runStart!.Seed);
+    }
+
+    [Theory]
+    [InlineData("en", "The leaderboard plays another version of the game: update it to have your scores verified.")]
+    [InlineData("fr", "Le classement joue une autre version du jeu : mets-le à jour pour faire vérifier tes scores.")]
+    [InlineData("es", "La clasificación juega otra versión del juego: actualízalo para que se verifiquen tus puntuaciones.")]
+    public void ABoardOfAnotherBuildSaysThatAnUpdateIsNeeded(string language, string says)
+    {
+        var board = new SharedBoard();
+        var f = Session(board, language);
+        board.RaiseUpdateNeeded();
+        f.Step();
+        var notice = f.World.FindComponent<ScreenNotice>()!;
+        Assert.True(notice.IsShowing);
+        Assert.Equal(says, notice.label!.Value);
+    }
+
+    /// <summary>A viewer that keeps what it was asked to show.</summary>
+    sealed class Viewer : IWorldViewer
+    {
+        public readonly List<IWorldView> Shown = new();
+        public void Show(IWorldView view) => Shown.Add(view);
+    }
+
+    [Theory]
+    // What the board gives for the watched run -> what the player sees.
+    [InlineData("the run", null)]
+    [InlineData("nothing", "That run cannot be fetched now: try again later.")]
+    [InlineData("another build's run", "That run was recorded by another version of the game.")]
+    [InlineData("damaged bytes", "That recording is damaged and cannot be played.")]
+    public void AVerifiedRunIsMarkedAndWatchPlaysItOrSaysWhyNot(string given, string? notice)
+    {
+        var board = new SharedBoard();
+        var viewer = new Viewer();
+        var f = new SessionFixture(beforeLoad: x =>
+        {
+            LocalisationSystem.deviceLanguage = "en";
+            x.World.Services.Set<ILeaderboard>(board);
+            x.World.Services.Set<IWorldViewer>(viewer);
+        });
+        f.PlayRun();
+        var run = board.Ended.Single().Replay!();
+        var file = ReplayFile.Decode(run);
+        board.Replay = given switch
+        {
+            "the run" => run,
+            "another build's run" => new ReplayFile { Build = "0123456789abcdef", Start = file.Start, Summary = file.Summary, Frames = file.Frames, FrameCount = file.FrameCount }.Encode(),
+            "damaged bytes" => run[..^3],
+            _ => null,
+        };
+        board.Standing = new GlobalStanding(ServerBoards.AllTime,
+            [Entry(1, "Racer", 500) with { Verified = true }, Entry(2, "Rider", 400), Entry(3, "Driver-ab12", 300, "me") with { Verified = true }],
+            Entry(3, "Driver-ab12", 300, "me") with { Verified = true }, [Entry(3, "Driver-ab12", 300, "me") with { Verified = true }]);
+        var panel = OpenPanel(f);
+
+        // The mark beside a verified score, and Watch on the verified rows of the top only.
+        Assert.Equal(new[] { true, false, true }, panel.topRows.Take(3).Select(r => r.verified.ActiveSelf));
+        Assert.Equal(new[] { true, false, true }, panel.topRows.Take(3).Select(r => r.watch!.SceneObject.ActiveSelf));
+        Assert.All(panel.aroundRows, r => Assert.Null(r.watch));
+
+        Assert.True(panel.topRows[0].watch!.Click());
+        f.Step(2);
+        Assert.Equal((ServerBoards.AllTime, "p-Racer"), Assert.Single(board.Watched));
+        var shown = f.World.FindComponent<ScreenNotice>()!;
+        if (notice is null)
+        {
+            Assert.IsType<ReplayViewer>(Assert.Single(viewer.Shown));
+            Assert.False(shown.IsShowing);
+        }
+        else
+        {
+            Assert.Empty(viewer.Shown);
+            Assert.True(shown.IsShowing);
+            Assert.Equal(notice, shown.label!.Value);
+        }
     }
 
     [Theory]
