@@ -133,8 +133,12 @@ internal sealed unsafe class FramePipeline : IDisposable
         {
             // The effects are per pixel (the aberration's shift is in picture units), so they cost a third here of what
             // they would at the window's size, and the scale-up stays a plain copy.
+            // Every pixel of the pass is opaque and replaces the last frame's: no blending, no read of what was there
+            // (the shader's end draws the batch while blending is still off).
             Raylib_cs.Raylib.BeginTextureMode(_smooth);
+            Rlgl.DisableColorBlend();
             Draw(picture, SceneWidth, SceneHeight, smooth: true, grade);
+            Rlgl.EnableColorBlend();
             Raylib_cs.Raylib.EndTextureMode();
             picture = _smooth.Texture;
             smooth = grade = false;
