@@ -15,14 +15,13 @@ public sealed class AntiAliasingTests : IClassFixture<XvfbDisplay>, IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [SkippableTheory]
-    [InlineData("play")]
-    [InlineData("power-left")]
-    public void TheSmoothedFrameIsTheSameFrameWithSofterEdges(string moment)
+    // In the power mode: the grade and the aberration are on, so a smoothing pass that dropped them would show.
+    [SkippableFact]
+    public void TheSmoothedFrameIsTheSameFrameWithSofterEdges()
     {
         _display.Require();
-        var (on, onLog) = Shot(moment, "on", antiAliasing: null);
-        var (off, offLog) = Shot(moment, "off", antiAliasing: "0");
+        var (on, onLog) = Shot("on", antiAliasing: null);
+        var (off, offLog) = Shot("off", antiAliasing: "0");
         Assert.Contains("anti-aliasing on", onLog);
         Assert.Contains("anti-aliasing off", offLog);
 
@@ -51,19 +50,22 @@ public sealed class AntiAliasingTests : IClassFixture<XvfbDisplay>, IDisposable
         }
     }
 
-    private (PngImage, string) Shot(string moment, string name, string? antiAliasing)
+    private (PngImage, string) Shot(string name, string? antiAliasing)
     {
-        var shot = Path.Combine(_dir, $"{moment}-{name}.png");
-        var data = Path.Combine(_dir, $"data-{moment}-{name}");
+        var shot = Path.Combine(_dir, name + ".png");
+        var data = Path.Combine(_dir, "data-" + name);
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Display,
             ["SPINDROME_FIXED_STEP"] = "1",
-            ["SPINDROME_SHOT"] = $"{moment}:{shot}",
+            ["SPINDROME_POWER_AT"] = "0.3",
+            ["SPINDROME_SHOT"] = "power-left:" + shot,
+            // Null takes it out of the environment: the default is what is under test.
             ["SPINDROME_ANTIALIASING"] = antiAliasing,
         };
-        if (moment.StartsWith("power", StringComparison.Ordinal)) env["SPINDROME_POWER_AT"] = "0.3";
-        var run = SpindromeProcess.Run(["--data-dir", data, "--seed", "7", "--lang", "en", "--silent"], env);
+        // Small, so the walk to the moment is quick; the scene is still rendered small and smoothed apart.
+        var run = SpindromeProcess.Run(["--size", "270x480", "--frames", "4000", "--data-dir", data, "--seed", "7", "--lang", "en", "--silent"], env,
+            timeoutSeconds: 300);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         return (PngImage.Read(shot), File.ReadAllText(Path.Combine(data, "spindrome.log")));
     }

@@ -133,12 +133,8 @@ internal sealed unsafe class FramePipeline : IDisposable
         {
             // The effects are per pixel (the aberration's shift is in picture units), so they cost a third here of what
             // they would at the window's size, and the scale-up stays a plain copy.
-            // Every pixel of the pass is opaque and replaces the last frame's: no blending, no read of what was there
-            // (the shader's end draws the batch while blending is still off).
             Raylib_cs.Raylib.BeginTextureMode(_smooth);
-            Rlgl.DisableColorBlend();
             Draw(picture, SceneWidth, SceneHeight, smooth: true, grade);
-            Rlgl.EnableColorBlend();
             Raylib_cs.Raylib.EndTextureMode();
             picture = _smooth.Texture;
             smooth = grade = false;
@@ -171,8 +167,14 @@ internal sealed unsafe class FramePipeline : IDisposable
         // texture too, which stores them bottom-up again).
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
         var dst = new Rectangle(0, 0, width, height);
+        // The picture replaces what the target held: no blending, no read of it (and no mixing of the last frame in
+        // where translucent particles left the scene's alpha below one). Blending comes back once the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(picture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (pass) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Writes what the window shows now (call after the UI, before <see cref="EndFrame"/>) as a PNG.</summary>
