@@ -26,6 +26,9 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
+    /// <summary>Smooths the 3D picture's edges in the post pass; null decides by the driver: on, except on a software
+    /// renderer, where the extra pass costs a frame's budget (about 5 ms at 1920 x 1080).</summary>
+    public bool? AntiAliasing { get; set; }
     public string Title { get; set; } = "Spindrome";
     /// <summary>PNG files of the window icon in several sizes; the window manager picks the one it needs.</summary>
     public IReadOnlyList<string> IconPaths { get; set; } = [];
@@ -297,11 +300,31 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
-        _pipeline = new FramePipeline();
+        string? renderer = Renderer();
+        bool software = renderer != null && SoftwareRenderers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase));
+        _pipeline = new FramePipeline { AntiAliasing = _options.AntiAliasing ?? !software };
+        if (software && _options.AntiAliasing is null)
+            _log.Info($"host: anti-aliasing off on the software renderer ({renderer}); SPINDROME_ANTIALIASING=1 turns it on");
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
         _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} pixels), "
             + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
+    }
+
+    /// <summary>Names in GL_RENDERER of the drivers that draw on the processor.</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
+
+    private static string? Renderer()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)); // GL_RENDERER
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     // The smaller of the largest texture and the largest render buffer, or null where it cannot be asked.

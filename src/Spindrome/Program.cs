@@ -117,7 +117,8 @@ public static class Program
             world.Services.Set(replays);
             var autoplay = options.Extra.ContainsKey("--autoplay") ? new Autoplay(world, options.Seed ?? 7) : null;
             var playStats = new PlayStats(world);
-            DesktopHost host;
+            DesktopHost? host = null;
+            var director = ShotDirector.FromEnvironment(world, log, () => host?.RequestQuit());
             try
             {
                 host = DesktopHost.Open(new HostOptions
@@ -135,7 +136,10 @@ public static class Program
                     IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
                     // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
                     VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
-                    BeforeStep = autoplay is null ? null : _ => autoplay.BeforeStep(),
+                    // SPINDROME_ANTIALIASING=1 or 0 sets the 3D picture's smoothing on or off whatever the driver: for
+                    // measuring what it costs.
+                    AntiAliasing = Environment.GetEnvironmentVariable("SPINDROME_ANTIALIASING") switch { "1" => true, "0" => false, _ => null },
+                    BeforeStep = autoplay is null && director is null ? null : _ => { autoplay?.BeforeStep(); director?.BeforeStep(); },
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);
             }

@@ -107,7 +107,8 @@ public sealed class UiHandlerTests : IDisposable
             text.Transform.LocalScale = Vector3.One;
             var rt = f.Rect(text);
             rt.AnchoredPosition = new Vector2(UserInterfaceHandler.BarTextStartX, 0);
-            Assert.True(f.Bounds(text).Min.X >= size.X, $"{text.Parent!.Name} text starts off screen");
+            // In portrait the bars come in from the window's edge; in landscape they stand beside the menus and grow there.
+            if (width <= height) Assert.True(f.Bounds(text).Min.X >= size.X, $"{text.Parent!.Name} text starts off screen");
             rt.AnchoredPosition = new Vector2(UserInterfaceHandler.BarTextShownX, 0);
             var on = f.Bounds(text);
             Assert.True(on.Min.X >= 0 && on.Max.X <= size.X, $"{text.Parent!.Name} text shown on screen");
@@ -234,7 +235,7 @@ public sealed class UiHandlerTests : IDisposable
     [Theory]
     [InlineData(1080, 1920, -640f)]
     [InlineData(540, 960, -640f)]
-    [InlineData(1280, 720, -640f)]
+    [InlineData(1280, 720, -360f)]  // the landscape design is 1080 high
     [InlineData(540, 1400, -933.3f)]
     public void The_end_score_moves_to_a_third_of_the_canvas_height(int width, int height, float expected)
     {
@@ -570,7 +571,7 @@ public sealed class UiHandlerTests : IDisposable
         Assert.True(f.World.Ui.ClickAt(f.World.Ui.ScreenCenter(f.Ui.settingsButton)));
         Assert.True(f.Overlay.SettingsPanel.ActiveSelf);
         var sound = f.Overlay.SettingsPanel.SceneObjectFind("SoundToggle");
-        var knob = sound.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
+        var knob = sound.SceneObjectFind("Knob").GetComponent<RectTransform>()!;
         Assert.True(sound.GetComponent<Toggle>()!.IsOn);
         float onX = knob.AnchoredPosition.X;
         Assert.True(f.World.Ui.ClickAt(f.World.Ui.ScreenCenter(sound)));

@@ -4,21 +4,28 @@ using Raylib_cs;
 namespace Spindrome.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The frame's targets: the 3D scene goes straight to the window at full scale without effects, or into a
-/// texture at the render scale that the post pass scales up; the UI goes on top; screenshots read the window.
+/// The frame's targets: the 3D scene goes straight to the window at full scale without anti-aliasing or effects, or
+/// into a texture at the render scale that the post pass smooths, grades and scales up; the UI goes on top;
+/// screenshots read the window.
 /// </summary>
 internal sealed unsafe class FramePipeline : IDisposable
 {
     private readonly Shader _post;
-    private readonly int _aberrationLoc, _hueLoc, _saturationLoc, _contrastLoc, _filterLoc, _exposureLoc;
-    private RenderTexture2D _scene;
+    private readonly int _texelLoc, _antiAliasingLoc, _gradeLoc, _aberrationLoc, _hueLoc, _saturationLoc, _contrastLoc, _filterLoc, _exposureLoc;
+    private RenderTexture2D _scene, _smooth;
     private bool _offscreen, _postOn;
+
+    /// <summary>Smooths the 3D picture's edges (on by default; the UI is drawn smooth already).</summary>
+    public bool AntiAliasing { get; set; } = true;
     private float _aberration, _hue, _saturation = 1f, _contrast = 1f, _exposure = 1f;
     private Vector3 _filter = Vector3.One;
 
     public FramePipeline()
     {
         _post = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        _texelLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "texel");
+        _antiAliasingLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "antiAliasing");
+        _gradeLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "grade");
         _aberrationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "aberration");
         _hueLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "hueShift");
         _saturationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "saturation");
@@ -49,17 +56,12 @@ internal sealed unsafe class FramePipeline : IDisposable
         _filter = float.IsFinite(filter.X + filter.Y + filter.Z) ? Vector3.Clamp(filter, Vector3.Zero, new Vector3(4f)) : Vector3.One;
         _exposure = float.IsFinite(exposure) ? Math.Clamp(exposure, 0f, 16f) : 1f;
         _postOn = post && (_aberration > 0f || _hue != 0f || _saturation != 1f || _contrast != 1f || _filter != Vector3.One || _exposure != 1f);
-        _offscreen = _postOn || s < 0.999f;
+        _offscreen = _postOn || AntiAliasing || s < 0.999f;
         SceneWidth = _offscreen ? Math.Max(1, (int)MathF.Round(WindowWidth * s)) : WindowWidth;
         SceneHeight = _offscreen ? Math.Max(1, (int)MathF.Round(WindowHeight * s)) : WindowHeight;
-        if (_offscreen && (_scene.Id == 0 || _scene.Texture.Width != SceneWidth || _scene.Texture.Height != SceneHeight))
-        {
-            if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
-            _scene = Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight);
-            Raylib_cs.Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-            // The aberration samples past the edges; clamping keeps the far edge from bleeding in.
-            Raylib_cs.Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
-        }
+        if (_offscreen) Fit(ref _scene, depth: true);
+        // A picture rendered small is smoothed at its own size, before it is scaled up: a third of the window's pixels.
+        if (SmoothsApart) Fit(ref _smooth, depth: false);
         Raylib_cs.Raylib.BeginDrawing();
         UseWindowPixels();
     }
@@ -78,20 +80,74 @@ internal sealed unsafe class FramePipeline : IDisposable
         Rlgl.LoadIdentity();
     }
 
+    private bool SmoothsApart => _offscreen && AntiAliasing && (SceneWidth < WindowWidth || SceneHeight < WindowHeight);
+
+    private void Fit(ref RenderTexture2D target, bool depth)
+    {
+        if (target.Id != 0 && target.Texture.Width == SceneWidth && target.Texture.Height == SceneHeight) return;
+        Unload(ref target);
+        target = depth ? Raylib_cs.Raylib.LoadRenderTexture(SceneWidth, SceneHeight) : ColourOnly(SceneWidth, SceneHeight);
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The aberration and the smoothing sample past the edges; clamping keeps the far edge from bleeding in.
+        Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
     /// <summary>Clears the window when there is no scene to draw this frame.</summary>
     public void ClearWithoutScene() => Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 34, 255));
 
-    /// <summary>After the scene rendered into its texture: scales it up to the window, through the post pass when on.</summary>
+    // A target for flat passes: without the depth buffer raylib's render textures carry, which they would not use.
+    private static RenderTexture2D ColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        target = default;
+    }
+
+    /// <summary>After the scene rendered into its texture: smooths it (at its own size when it is smaller than the
+    /// window), then scales it up to the window, through the post pass when on.</summary>
     public void CompositeScene()
     {
         if (!_offscreen) return;
-        // Leaving the scene's texture put raylib's window set-up back.
-        UseWindowPixels();
-        if (_postOn)
+        var picture = _scene.Texture;
+        bool smooth = AntiAliasing;
+        if (SmoothsApart)
         {
-            float a = _aberration, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
+            Raylib_cs.Raylib.BeginTextureMode(_smooth);
+            Draw(picture, SceneWidth, SceneHeight, smooth: true, grade: false);
+            Raylib_cs.Raylib.EndTextureMode();
+            picture = _smooth.Texture;
+            smooth = false;
+        }
+        // Leaving a texture put raylib's window set-up back.
+        UseWindowPixels();
+        Draw(picture, WindowWidth, WindowHeight, smooth, _postOn);
+    }
+
+    private void Draw(Texture2D picture, int width, int height, bool smooth, bool grade)
+    {
+        bool pass = smooth || grade;
+        if (pass)
+        {
+            float a = grade ? _aberration : 0f, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
+            float aa = smooth ? 1f : 0f, graded = grade ? 1f : 0f;
             var filter = _filter;
+            var texel = new Vector2(1f / picture.Width, 1f / picture.Height);
             Raylib_cs.Raylib.BeginShaderMode(_post);
+            Raylib_cs.Raylib.SetShaderValue(_post, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib_cs.Raylib.SetShaderValue(_post, _antiAliasingLoc, &aa, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(_post, _gradeLoc, &graded, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _aberrationLoc, &a, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _hueLoc, &hue, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(_post, _saturationLoc, &sat, ShaderUniformDataType.Float);
@@ -99,11 +155,12 @@ internal sealed unsafe class FramePipeline : IDisposable
             Raylib_cs.Raylib.SetShaderValue(_post, _filterLoc, &filter, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(_post, _exposureLoc, &exp, ShaderUniformDataType.Float);
         }
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        var src = new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height);
-        var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
-        Raylib_cs.Raylib.DrawTexturePro(_scene.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (_postOn) Raylib_cs.Raylib.EndShaderMode();
+        // Render textures are stored bottom-up: a negative source height flips them upright (into another render
+        // texture too, which stores them bottom-up again).
+        var src = new Rectangle(0, 0, picture.Width, -picture.Height);
+        var dst = new Rectangle(0, 0, width, height);
+        Raylib_cs.Raylib.DrawTexturePro(picture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (pass) Raylib_cs.Raylib.EndShaderMode();
     }
 
     /// <summary>Writes what the window shows now (call after the UI, before <see cref="EndFrame"/>) as a PNG.</summary>
@@ -130,7 +187,8 @@ internal sealed unsafe class FramePipeline : IDisposable
 
     public void Dispose()
     {
-        if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
+        Unload(ref _scene);
+        Unload(ref _smooth);
         Raylib_cs.Raylib.UnloadShader(_post);
     }
 }

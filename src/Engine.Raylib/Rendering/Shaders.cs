@@ -101,39 +101,75 @@ internal static class Shaders
         void main() { }
         """;
 
-    // Drawn over the scene picture through raylib's default vertex shader.
+    // Drawn over the scene picture through raylib's default vertex shader: the anti-aliasing and the effects in one
+    // pass. The anti-aliasing finds an edge from the luma of the four diagonal neighbours and blends along it, keeping
+    // the blend only when it stays within the neighbourhood's range (the well-known fast approximate method); it works
+    // in the scene picture's own texels, so a picture rendered small is smoothed before it is scaled up.
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float antiAliasing;
+        uniform float grade;
         uniform float aberration;
         uniform float hueShift;
         uniform float saturation;
         uniform float contrast;
         uniform vec3 colorFilter;
         uniform float exposure;
+        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         vec3 hueRotate(vec3 c, float a)
         {
             const vec3 k = vec3(0.57735);
             float ca = cos(a);
             return c * ca + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - ca);
         }
+        // The edge is found from the neighbours of the texel under the pixel, read whole (unfiltered: cheaper).
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
+        vec3 smoothed(vec2 uv, vec3 m)
+        {
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            float nw = dot(at(p + ivec2(-1, -1), size), toLuma);
+            float ne = dot(at(p + ivec2(1, -1), size), toLuma);
+            float sw = dot(at(p + ivec2(-1, 1), size), toLuma);
+            float se = dot(at(p + ivec2(1, 1), size), toLuma);
+            float lm = dot(m, toLuma);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            // Flat areas keep their pixel: most of the picture stops here.
+            if (hi - lo < max(0.0625, hi * 0.125)) return m;
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, toLuma);
+            return (lb < lo || lb > hi) ? a : b;
+        }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec2 d = uv - vec2(0.5);
-            // Stronger toward the edges, like a lens.
-            vec2 offset = d * dot(d, d) * aberration * 0.06;
-            vec3 c;
-            c.r = texture(texture0, uv - offset).r;
-            c.g = texture(texture0, uv).g;
-            c.b = texture(texture0, uv + offset).b;
-            c = clamp((c * exposure - 0.5) * contrast + 0.5, 0.0, 1.0) * colorFilter;
-            if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
-            float grey = dot(c, vec3(0.299, 0.587, 0.114));
-            c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 c = antiAliasing > 0.5 ? smoothed(uv, m) : m;
+            if (aberration > 0.0)
+            {
+                // Stronger toward the edges, like a lens; the smoothing's correction rides on the shifted channels.
+                vec2 d = uv - vec2(0.5);
+                vec2 offset = d * dot(d, d) * aberration * 0.06;
+                c.r += texture(texture0, uv - offset).r - m.r;
+                c.b += texture(texture0, uv + offset).b - m.b;
+            }
+            if (grade > 0.5)
+            {
+                c = clamp((c * exposure - 0.5) * contrast + 0.5, 0.0, 1.0) * colorFilter;
+                if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
+                float grey = dot(c, toLuma);
+                c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -13,21 +13,36 @@ public enum CanvasScaleMode
 }
 
 /// <summary>Root of a screen overlay: scales its reference resolution to the window (by default by the side that
-/// keeps every element on screen).</summary>
+/// keeps every element on screen). A canvas may have a second, wide design: windows wider than
+/// <see cref="WideAspect"/> then scale <see cref="WideReferenceResolution"/> instead, so a landscape layout keeps the
+/// size its own design gives it rather than shrinking a portrait one into the window's height.</summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>The reference of the wide design, or null for one design at every shape.</summary>
+    public Vector2? WideReferenceResolution { get; set; }
+    /// <summary>Width over height beyond which a window gets the wide design.</summary>
+    public float WideAspect { get; set; } = 1f;
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
     /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height, in between a log blend.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Canvases draw in ascending order.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Whether a screen of this size gets the wide design.</summary>
+    public bool IsWide(int screenWidth, int screenHeight) =>
+        WideReferenceResolution.HasValue && screenWidth > WideAspect * Math.Max(1, screenHeight);
+
+    /// <summary>The reference resolution a screen of this size is laid out in.</summary>
+    public Vector2 ReferenceFor(int screenWidth, int screenHeight) =>
+        IsWide(screenWidth, screenHeight) ? WideReferenceResolution!.Value : ReferenceResolution;
+
     /// <summary>Canvas units to pixels.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
-        float sx = Math.Max(1, screenWidth) / Math.Max(1f, ReferenceResolution.X);
-        float sy = Math.Max(1, screenHeight) / Math.Max(1f, ReferenceResolution.Y);
+        var reference = ReferenceFor(screenWidth, screenHeight);
+        float sx = Math.Max(1, screenWidth) / Math.Max(1f, reference.X);
+        float sy = Math.Max(1, screenHeight) / Math.Max(1f, reference.Y);
         if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sx, sy);
         return DMath.Pow(2f, MathX.Lerp(DMath.Log2(sx), DMath.Log2(sy), MatchWidthOrHeight));
     }

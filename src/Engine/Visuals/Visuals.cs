@@ -24,6 +24,17 @@ public sealed class Camera : Component
     /// <summary>Per-camera post-processing switch.</summary>
     public bool PostProcessing { get; set; }
     public int Priority { get; set; }
+
+    /// <summary>Where a point lands on this camera's picture of the given aspect (width over height): -1..1 from the
+    /// left to the right edge and from the bottom to the top one; null for a point not in front of the camera.</summary>
+    public Vector2? ViewPoint(Vector3 world, float aspect)
+    {
+        var tr = Transform;
+        var local = Vector3.Transform(world - tr.Position, Quaternion.Inverse(tr.Rotation));
+        if (local.Z <= 1e-4f) return null;
+        float tanY = DMath.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        return new Vector2(local.X / (local.Z * tanY * aspect), local.Y / (local.Z * tanY));
+    }
 }
 
 /// <summary>Shadow mode of a light.</summary>

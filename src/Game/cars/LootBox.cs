@@ -7,8 +7,10 @@ using Spindrome.Game.Content;
 using Spindrome.Game.Ui;
 
 /// <summary>The loot box screen: coins become a random car. The cheap draw takes any lootable car, owned or not;
-/// the expensive one only cars not owned yet. The chest shakes, shrinks away and the prize pops out of it; the
-/// prize is unlocked, selected, and the play button takes the player straight to the game with it.</summary>
+/// the expensive one only cars not owned yet. The chest shakes harder and harder while light rises from under its
+/// lid, shrinks away and bursts; the prize card follows: the car turning on its stand before a fan of rays, its
+/// name on a ribbon (with a "New!" tag when it was not owned) and the "Drive it" button that takes the player
+/// straight to the game with it. The prize is unlocked and selected as the coins are paid.</summary>
 public class LootBox : Component
 {
     public Transition transition = null!;
@@ -20,7 +22,15 @@ public class LootBox : Component
     public ParticleSystem ps = null!;
     public Button doubleButton = null!;
     public Button noDoubleButton = null!;
+    /// <summary>The prize card's ribbon: the car's name (its first label) on a band kept under the header.</summary>
     public SceneObject popUpTop = null!;
+    /// <summary>The ribbon's tag for a car the player did not own (optional).</summary>
+    public SceneObject? newTag;
+    /// <summary>The fan of rays behind the prize, and the light under the chest's lid (optional).</summary>
+    public SceneObject? rays;
+    public ChestGlow? glow;
+    /// <summary>A full-window white flash for the burst (optional).</summary>
+    public Image? flash;
     public SceneObject playButton = null!;
     public int doublePrice = 500;
     public int noDoublePrice = 5000;
@@ -31,16 +41,20 @@ public class LootBox : Component
 
     public const string SceneName = "LootBoxScene";
     public const string OpeningSequenceName = "OpenChest";
-    public const string PopUpSequenceName = "PopUpTop";
     public const string CloseSequenceName = "CloseLootBox";
+    /// <summary>The shake's rounds of a second each (their sum is the opening's three seconds), each stronger.</summary>
+    public const int ShakeRounds = 3;
 
     /// <summary>Idle until the first draw, Opening while the chest opens, Won once a prize is shown.</summary>
     public enum State { Idle, Opening, Won }
 
     public State state { get; private set; } = State.Idle;
 
-    static readonly Vector3 ShakeStrength = new(10f);
-    static readonly Vector3 BannerTilt = new(0f, 0f, 90f);
+    /// <summary>Whether the last prize drawn was a car the player did not own.</summary>
+    public bool LastPrizeIsNew { get; private set; }
+
+    /// <summary>The last round's swing in degrees about each axis, and its hop in units: the earlier rounds are smaller.</summary>
+    static readonly Vector3 ShakeStrength = new(12f, 18f, 12f), HopStrength = new(0.05f, 0.09f, 0.05f);
 
     AudioSource? _source;
     bool _closing;
@@ -54,6 +68,7 @@ public class LootBox : Component
         EnsureSource();
         playButton.SetActive(false);
         playButton.Transform.LocalScale = Vector3.Zero;
+        HidePrizeCard(at: 0f);
         transition.removeCircle();
         ShowCoins(Store.GetInt("coinCount", 0));
         checkIfUserFull();
@@ -94,7 +109,9 @@ public class LootBox : Component
         FillList(doubles);
         if (lootableCars.Count == 0) return null;
         var prize = lootableCars[World.Random.Range(0, lootableCars.Count)];
-        prize.GetComponent<CarModel>()!.unlock();
+        var model = prize.GetComponent<CarModel>()!;
+        LastPrizeIsNew = !model.isOwned;
+        model.unlock();
         return prize;
     }
 
@@ -147,6 +164,7 @@ public class LootBox : Component
         source.PlayOneShot(shakeSound);
         playButton.SetActive(false);
         playButton.Transform.TweenScale(Vector3.Zero, 0.3f).SetEase(Ease.OutBack);
+        HidePrizeCard(at: 0.2f);
 
         // A second draw: the last prize goes and the chest comes back.
         if (carHolder.Transform.ChildCount > 0)
@@ -154,12 +172,20 @@ public class LootBox : Component
             World.Destroy(carHolder.Transform.GetChild(0).SceneObject);
             chest.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.InBack);
         }
-        chest.Transform.ShakeRotation(3f, ShakeStrength, 10, 15f, fadeOut: true);
-        yield return new WaitSeconds(3f);
+        // The shake builds: each round of a second swings wider and quicker, while light rises from under the lid.
+        glow?.Begin(ShakeRounds);
+        for (int round = 1; round <= ShakeRounds; round++)
+        {
+            float k = round / (float)ShakeRounds;
+            chest.Transform.ShakeRotation(1f, ShakeStrength * k, 8 + 6 * round, 30f, fadeOut: false);
+            chest.Transform.ShakePosition(1f, HopStrength * k, 10 + 6 * round, 60f, fadeOut: false);
+            yield return new WaitSeconds(1f);
+        }
 
         chest.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InBack);
         yield return new WaitSeconds(0.5f);
 
+        glow?.End();
         PlayBurst();
         source.Loop = false;
         source.Stop();
@@ -168,7 +194,7 @@ public class LootBox : Component
         var holder = carHolder.Transform;
         var instance = World.Instantiate(prize, holder.Position, holder.Rotation);
         var model = instance.GetComponent<CarModel>()!;
-        PopUpTop(model.carDisplayName, 2f);
+        ShowPrizeCard(model.carDisplayName);
         instance.Transform.SetParent(holder, worldPositionStays: true);
         instance.Transform.LocalScale = Vector3.Zero;
         instance.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
@@ -185,33 +211,55 @@ public class LootBox : Component
         if (closeButton != null) closeButton.Interactable = true;
     }
 
-    /// <summary>The burst; playing it plays the systems under it too (confetti in several colours).</summary>
-    void PlayBurst() => ps?.Play();
+    /// <summary>The burst; playing it plays the systems under it too (confetti in several colours), with a flash.</summary>
+    void PlayBurst()
+    {
+        ps?.Play();
+        if (flash is null) return;
+        World.Tweens.Kill(flash);
+        flash.Color = flash.Color.WithAlpha(0.85f);
+        flash.TweenAlpha(0f, 0.5f).SetEase(Ease.OutQuad);
+    }
 
     /// <summary>Number of the first catalogue entry named like the record, or -1.</summary>
     public int FindCarInCarList(CarModel carModel, Cars cars) => cars.IndexOf(carModel);
 
-    // ------------------------------------------------------------------ the banner
+    // ------------------------------------------------------------------ the prize card
 
-    /// <summary>Shows the banner with a text for a time. A new banner cancels the pending hide of the last one.</summary>
-    public void PopUpTop(string? textToPop, float seconds)
+    /// <summary>The ribbon with the prize's name pops in and stays, the "New!" tag after it when the car is new, the
+    /// rays open behind the car.</summary>
+    void ShowPrizeCard(string? name)
     {
         var label = popUpTop.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null) label.Value = textToPop;
-        StopSequence(PopUpSequenceName);
-        World.Tweens.Kill(popUpTop.Transform);
-        StartSequence(PopUp(seconds), PopUpSequenceName);
+        if (label != null) label.Value = name;
+        var ribbon = popUpTop.Transform;
+        World.Tweens.Kill(ribbon);
+        ribbon.LocalRotation = Quaternion.Identity;
+        ribbon.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+        if (newTag != null)
+        {
+            newTag.SetActive(LastPrizeIsNew);
+            World.Tweens.Kill(newTag.Transform);
+            newTag.Transform.LocalScale = Vector3.Zero;
+            // Springier than the ribbon, so it lands a moment after it.
+            if (LastPrizeIsNew) newTag.Transform.TweenScale(Vector3.One, 0.7f).SetEase(Ease.OutElastic);
+        }
+        if (rays != null)
+        {
+            World.Tweens.Kill(rays.Transform);
+            rays.Transform.TweenScale(Vector3.One, 0.6f).SetEase(Ease.OutBack);
+        }
     }
 
-    IEnumerator<object?> PopUp(float seconds)
+    void HidePrizeCard(float at)
     {
-        var tr = popUpTop.Transform;
-        tr.LocalRotation = MathX.Euler(BannerTilt);
-        tr.TweenLocalRotation(Vector3.Zero, 0.2f).SetEase(Ease.OutBack);
-        tr.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-        yield return new WaitSeconds(seconds);
-        tr.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack);
-        tr.TweenLocalRotation(BannerTilt, 0.2f).SetEase(Ease.InBack);
+        foreach (var part in new[] { popUpTop, newTag, rays })
+        {
+            if (part is null) continue;
+            World.Tweens.Kill(part.Transform);
+            if (at <= 0f) part.Transform.LocalScale = Vector3.Zero;
+            else part.Transform.TweenScale(Vector3.Zero, at).SetEase(Ease.InBack);
+        }
     }
 
     // ------------------------------------------------------------------ leaving

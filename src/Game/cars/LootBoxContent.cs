@@ -47,13 +47,15 @@ public static class LootBoxContent
         chest.AddComponent(new MeshRenderer { Mesh = ChestMesh() });
         var carChest = chest.AddComponent<CarChest>();
         box.chest = chest;
+        box.glow = LidGlow(chest);
         var holder = stage.CreateChild("CarHolder", new Vector3(0f, PedestalTop, 0f));
         holder.Transform.LocalRotation = MathX.Euler(0f, 30f, 0f);
-        // The prize is shown larger than life on the pedestal.
+        // The prize is shown larger than life on the pedestal, turning.
         holder.Transform.LocalScale = new Vector3(1.2f);
-        holder.AddComponent(new CarRotator { rotateSpeed = 20f });
+        holder.AddComponent(new CarRotator { rotateSpeed = 30f });
         box.carHolder = holder;
         box.ps = Burst(stage);
+        box.rays = Rays(stage);
 
         var canvas = Canvas("Canvas");
         var framing = new ShowcaseFraming { target = Subject, radius = SubjectRadius };
@@ -78,12 +80,10 @@ public static class LootBoxContent
 
         (box.closeButton, _, box.coinText) = Header(canvas, "lootbox_title", box.ButtonCloseLootBox);
 
-        box.popUpTop = Banner(canvas, Placement.At(top, new Vector2(0, -330), new Vector2(900, 150)),
-            // Wide: over the top of the showcase, clear of the column.
-            Placement.At(top, new Vector2((20f - ColumnWidth) * 0.5f, -230), new Vector2(640, 130)));
+        (box.popUpTop, box.newTag) = PrizeRibbon(canvas);
 
-        var play = RoundButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 690), new Vector2(230, 230)),
-            Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(230, 230)), UiContent.Mint, "play", box.PlayButtonClick, "lootbox_drive");
+        var play = PillButton(canvas, "PlayButton", Placement.At(bottom, new Vector2(0, 650), new Vector2(620, 160)),
+            Placement.At(Column, new Vector2(ColumnX, 210), new Vector2(600, 150)), UiContent.Mint, "play", "lootbox_drive", box.PlayButtonClick);
         box.playButton = play.SceneObject;
         play.SceneObject.AddComponent<FocusDefault>();
         // Space takes the play button once a prize shows, whatever has the focus.
@@ -101,8 +101,99 @@ public static class LootBoxContent
         var dearText = Label(dearHint, "", 34, UiContent.Cream);
 
         canvas.AddComponent(new LootBoxHints { box = box, cheapHint = cheapText, dearHint = dearText, tapZone = tapZone });
+        // The burst's flash goes over everything but the wipe, and takes no taps.
+        box.flash = Img(Stretch(canvas, "Flash"), Color.White.WithAlpha(0f));
         box.transition = Wipe(canvas, clips.Whoosh);
         return area;
+    }
+
+    /// <summary>The prize card's ribbon, hidden at scale 0: the car's name large on a pink band under a "You won"
+    /// line, a gold star at each end, and the "New!" tag over the right one. It stands straight under the header at
+    /// every shape (over the showcase, clear of the column, in a wide window).</summary>
+    static (SceneObject Ribbon, SceneObject Tag) PrizeRibbon(SceneObject canvas)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var ribbon = Placed(canvas, "PopUpTop", Placement.At(top, new Vector2(0, -370), new Vector2(980, 200)),
+            Placement.At(top, new Vector2((20f - ColumnWidth) * 0.5f, -300), new Vector2(900, 190)));
+        Img(ribbon, UiContent.Pink, radius: 64f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var star = Node(ribbon, "Star", new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(-side * 80f, 0), new Vector2(76, 76));
+            Img(star, UiContent.Gold, "star");
+        }
+        // The name first: it is the ribbon's first label.
+        var name = FillLabel(ribbon, "Name", 88, Color.White, margin: new Vector2(240f, 90f), offset: new Vector2(0f, -22f));
+        name.ShrinkToFit = true;
+        name.OutlineWidth = 7f;
+        var caption = Node(ribbon, "Caption", Centre, new Vector2(0, 56), new Vector2(600, 50));
+        Localised(caption, "lootbox_won", 38, UiContent.Gold).ShrinkToFit = true;
+        ribbon.Transform.LocalScale = Vector3.Zero;
+
+        var tag = Node(ribbon, "NewTag", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170, 170));
+        tag.Transform.LocalRotation = MathX.Euler(0f, 0f, -14f);
+        Img(tag, Color.Hex("#ffc93c"), "star").Outline = 6f;
+        var words = Node(tag, "Text", Centre, new Vector2(0, -4), new Vector2(110, 56));
+        var label = Localised(words, "lootbox_new", 40, UiContent.Navy);
+        label.Outline = false;
+        label.ShrinkToFit = true;
+        tag.SetActive(false);
+        return (ribbon, tag);
+    }
+
+    /// <summary>The light under the chest's lid: a glowing seam, a fan of rays standing up from it and sparks leaking
+    /// out, grown by the glow component over the shake.</summary>
+    static ChestGlow LidGlow(SceneObject chest)
+    {
+        float lidY = -ChestHalfHeight + 0.72f;
+        var seam = chest.CreateChild("LidGlow", new Vector3(0f, lidY, 0f)).AddComponent(new MeshRenderer
+        {
+            Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(1.7f, 0.09f, 1.14f), Color.White).Build("loot_seam"),
+            Color = Color.Hex("#ffe27a").WithAlpha(0f), Transparent = true, CastShadows = false,
+        });
+        var rays = chest.CreateChild("LidRays", new Vector3(0f, lidY, 0f));
+        var mb = new MeshBuilder();
+        for (int i = 0; i < 7; i++)
+        {
+            float t = i / 6f - 0.5f;
+            mb.Cylinder(new Vector3(t * 1.3f, 0f, 0.1f), 0.05f, 0.2f, 1.8f, 4, Color.White, MathX.Euler(0f, 0f, -t * 40f));
+        }
+        rays.AddComponent(new MeshRenderer
+        {
+            Mesh = mb.Build("loot_lid_rays"), Color = Color.Hex("#fff1a8").WithAlpha(0.35f), Emission = 1.5f, Transparent = true, CastShadows = false,
+        });
+        var sparks = chest.CreateChild("LidSparks", new Vector3(0f, lidY, 0f)).AddComponent(new ParticleSystem
+        {
+            MaxParticles = 64, Burst = 0, RatePerSecond = 0f, Duration = 0f, Looping = true,
+            LifetimeMin = 0.4f, LifetimeMax = 0.9f, SpeedMin = 1f, SpeedMax = 3f, Direction = Vector3.UnitY, Spread = 50f,
+            ShapeBox = new Vector3(0.8f, 0.02f, 0.55f), SizeStart = 0.12f, SizeEnd = 0f, Gravity = new Vector3(0f, -1.5f, 0f),
+            ColorStart = Color.Hex("#ffffff"), ColorMid = Color.Hex("#ffe066"), ColorEnd = Color.Hex("#ff9f1c").WithAlpha(0f),
+        });
+        return chest.AddComponent(new ChestGlow { seam = seam, rays = rays.Transform, sparks = sparks });
+    }
+
+    /// <summary>A fan of soft gold rays standing behind the prize, facing the camera and slowly turning; it opens with
+    /// the prize card (hidden at scale 0 until then).</summary>
+    static SceneObject Rays(SceneObject stage)
+    {
+        var fan = stage.CreateChild("PrizeRays", new Vector3(0f, PedestalTop + 1.1f, -1.8f));
+        var mb = new MeshBuilder();
+        const int n = 14;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = (i - 0.22f) * MathF.Tau / n, a1 = (i + 0.22f) * MathF.Tau / n;
+            var far0 = new Vector3(DMath.Cos(a0), DMath.Sin(a0), 0f) * 3.6f;
+            var far1 = new Vector3(DMath.Cos(a1), DMath.Sin(a1), 0f) * 3.6f;
+            // Both faces, so the turn never hides one.
+            mb.Triangle(Vector3.Zero, far0, far1, Color.White).Triangle(Vector3.Zero, far1, far0, Color.White);
+        }
+        fan.AddComponent(new MeshRenderer
+        {
+            Mesh = mb.Build("loot_prize_rays"), Color = Color.Hex("#ffe9a0").WithAlpha(0.28f), Emission = 1.2f, Transparent = true, CastShadows = false,
+        });
+        fan.Transform.LookAt(CameraAt, Vector3.UnitY);
+        fan.AddComponent(new Spin { degreesPerSecond = 10f });
+        fan.Transform.LocalScale = Vector3.Zero;
+        return fan;
     }
 
     /// <summary>Golden sparks all round, and confetti of four colours thrown up, as children the burst plays with it.</summary>

@@ -11,12 +11,10 @@ using static Spindrome.Game.Ui.UiKit;
 internal static class ScreenKit
 {
     public static readonly Color Grey = Color.Hex("#8d93a8");
-    /// <summary>The screens move their panel into a column beside the showcase in any landscape window.</summary>
-    public const float WideAspect = 1f;
 
     /// <summary>A rectangle placed one way on tall windows and another on wide ones.</summary>
     public static SceneObject Placed(SceneObject parent, string name, Placement tall, Placement wide) =>
-        Node(parent, name, tall, wide, WideAspect);
+        Node(parent, name, tall, wide);
 
     /// <summary>A rectangle's size as built (its tall placement's): the blocks scale their parts to it.</summary>
     static Vector2 SizeOf(SceneObject o) => o.GetComponent<RectTransform>()!.SizeDelta;
@@ -115,21 +113,6 @@ internal static class ScreenKit
         wipe.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
         Img(wipe, UiContent.Violet).BlocksInput = true;
         return wipe.AddComponent(new Transition { sound = sound });
-    }
-
-    /// <summary>The pop-up banner: a pink pill with two stars and a text, hidden at scale 0.</summary>
-    public static SceneObject Banner(SceneObject canvas, Placement tall, Placement wide)
-    {
-        var banner = Placed(canvas, "PopUpTop", tall, wide);
-        Img(banner, UiContent.Pink, radius: SizeOf(banner).Y * 0.5f);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var star = Node(banner, "Star", new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(-side * 70f, 0), new Vector2(64, 64));
-            Img(star, UiContent.Gold, "star");
-        }
-        FillLabel(banner, "Text", 60, Color.White, margin: new Vector2(180f, 12f));
-        banner.Transform.LocalScale = Vector3.Zero;
-        return banner;
     }
 }
 

@@ -66,12 +66,46 @@ internal static class EffectContent
     /// <summary>A unit-wide round ball for fire and flashes.</summary>
     public static Mesh Ball => BallLazy.Value;
 
-    private static readonly Lazy<Mesh> ScorchLazy = new(() => Splat("scorch", 17, 1.15f, 0.75f, C("#120d0a").WithAlpha(0.92f), C("#2a1e16").WithAlpha(0f)));
+    private static readonly Lazy<Mesh> ScorchLazy = new(() => BlastMark(C("#120d0a").WithAlpha(0.95f), C("#3a2a1e").WithAlpha(0f)));
 
     private static readonly Lazy<Mesh> GlowLazy = new(() => Splat("glow", 20, 1f, 1f, Color.White.WithAlpha(0.75f), Color.White.WithAlpha(0f)));
 
     /// <summary>A soft round spot on the ground, one unit in radius, fading to clear at its rim.</summary>
     public static Mesh GroundGlow => GlowLazy.Value;
+
+    /// <summary>A blast mark on y = 0, about a unit in radius: a charred middle and soot streaks thrown out from it in a
+    /// star, each clear at its tip, so it reads as a burn on the road rather than a shadow or a hole.</summary>
+    private static Mesh BlastMark(Color soot, Color clear)
+    {
+        var rnd = new Random(1931);
+        var v = new List<Vector3> { Vector3.Zero };
+        var c = new List<Color> { soot };
+        var idx = new List<int>();
+        const int core = 14;
+        for (int i = 0; i < core; i++)
+        {
+            float a = i * MathF.Tau / core, r = 0.34f + 0.12f * (float)rnd.NextDouble();
+            v.Add(new Vector3(DMath.Cos(a) * r, 0, DMath.Sin(a) * r));
+            c.Add(Color.Lerp(soot, clear, 0.2f));
+        }
+        for (int i = 0; i < core; i++) idx.AddRange(new[] { 0, 1 + (i + 1) % core, 1 + i });
+        const int streaks = 11;
+        for (int i = 0; i < streaks; i++)
+        {
+            float a = (i + 0.5f * (float)rnd.NextDouble()) * MathF.Tau / streaks;
+            float length = 0.75f + 0.45f * (float)rnd.NextDouble(), half = 0.1f + 0.06f * (float)rnd.NextDouble();
+            var dir = new Vector3(DMath.Cos(a), 0, DMath.Sin(a));
+            var side = new Vector3(-dir.Z, 0, dir.X);
+            int b = v.Count;
+            v.Add(dir * 0.25f - side * half); c.Add(soot);
+            v.Add(dir * 0.25f + side * half); c.Add(soot);
+            v.Add(dir * length); c.Add(clear);
+            // Wound so the faces look up.
+            idx.AddRange(new[] { b, b + 1, b + 2 });
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray();
+        return new Mesh("scorch", v.ToArray(), normals, idx.ToArray(), c.ToArray());
+    }
 
     /// <summary>A flat ragged disc on y = 0, dark in the middle and clear at its rim (its alpha lives in the vertex
     /// colours, so the see-through pass fades it out without a texture).</summary>
@@ -103,6 +137,10 @@ internal static class EffectContent
         return new Mesh(name, v.ToArray(), normals, idx.ToArray(), c.ToArray());
     }
 
+    private const float ShellRadius = 0.5f, HaloScale = 1.14f;
+    /// <summary>The force field's outer radius at scale 1, its halo included.</summary>
+    public const float ForceFieldReach = ShellRadius * HaloScale;
+
     private static readonly Lazy<Mesh> ShellLazy = new(() =>
     {
         // Latitude bands in a checker of bright and dim facets: an energy shell, not a soap bubble.
@@ -111,7 +149,7 @@ internal static class EffectContent
         Vector3 P(int i, int j)
         {
             float th = MathF.PI * i / bands, ph = MathF.Tau * j / lon;
-            return new Vector3(DMath.Sin(th) * DMath.Cos(ph), DMath.Cos(th), DMath.Sin(th) * DMath.Sin(ph)) * 0.5f;
+            return new Vector3(DMath.Sin(th) * DMath.Cos(ph), DMath.Cos(th), DMath.Sin(th) * DMath.Sin(ph)) * ShellRadius;
         }
         var bright = Color.White;
         var dim = new Color(0.75f, 0.85f, 0.9f, 0.6f);
@@ -189,9 +227,9 @@ internal static class EffectContent
         {
             Mesh = RimSphere(view), Color = new Color(0.2f, 0.8f, 1f, 1f), Emission = 0.7f, Transparent = true, CastShadows = false,
         });
-        halo.Transform.LocalScale = new Vector3(1.14f);
-        // The field is scaled 2.7 times when on: the ring's offset is in its units.
-        var ring = forceField.CreateChild("Ring", new Vector3(0, (0.02f - aboveRoad) / 2.7f, 0)).AddComponent(new MeshRenderer
+        halo.Transform.LocalScale = new Vector3(HaloScale);
+        // The field is scaled up when on: the ring's offset is in its units.
+        var ring = forceField.CreateChild("Ring", new Vector3(0, (0.02f - aboveRoad) / PlayerController.ShieldScale, 0)).AddComponent(new MeshRenderer
         {
             Mesh = RingLazy.Value, Color = new Color(0.3f, 0.85f, 1f, 0.95f), Emission = 0.8f, Transparent = true, CastShadows = false,
         });
@@ -287,22 +325,29 @@ internal static class EffectContent
 
         at.CreateChild("Smoke").AddComponent(new ParticleSystem
         {
-            MaxParticles = 64, Burst = 6, RatePerSecond = 16f, Duration = 2.4f, LifetimeMin = 1.4f, LifetimeMax = 2.4f,
-            SpeedMin = 0.6f, SpeedMax = 1.8f, Spread = 35f, Direction = Vector3.UnitY, ShapeRadius = 0.45f,
-            SizeStart = 0.8f, SizeEnd = 2.8f, SizeEase = Ease.OutQuad, SizeRandomness = 0.25f,
-            // It fades in, so the first puffs do not dull the fireball they rise from.
-            ColorStart = new Color(0.26f, 0.24f, 0.23f, 0f), ColorMid = new Color(0.4f, 0.38f, 0.37f, 0.6f), ColorMidAt = 0.35f,
-            ColorEnd = new Color(0.62f, 0.62f, 0.62f, 0f), Gravity = new Vector3(0, 1.4f, 0), Drag = 1.2f,
+            MaxParticles = 48, Burst = 6, RatePerSecond = 12f, Duration = 2f, LifetimeMin = 1f, LifetimeMax = 1.8f,
+            SpeedMin = 0.6f, SpeedMax = 1.6f, Spread = 35f, Direction = Vector3.UnitY, ShapeRadius = 0.45f,
+            SizeStart = 0.7f, SizeEnd = 2f, SizeEase = Ease.OutQuad, SizeRandomness = 0.25f,
+            // It fades in, so the first puffs do not dull the fireball they rise from; pale and thin, so the end
+            // screen's dimming over it leaves a haze, not a black cloud in front of the road.
+            ColorStart = new Color(0.42f, 0.4f, 0.38f, 0f), ColorMid = new Color(0.6f, 0.58f, 0.56f, 0.42f), ColorMidAt = 0.35f,
+            ColorEnd = new Color(0.8f, 0.8f, 0.8f, 0f), Gravity = new Vector3(0, 1f, 0), Drag = 1.4f,
         });
 
-        // Laid flat on the road under the car; it outlasts the end screen.
+        // Laid flat on the road under the car, a blast mark with embers dying in it; it outlasts the end screen.
         var scorch = at.CreateChild("Scorch", new Vector3(0, 0.012f - aboveRoad, 0));
         MeshSystem(scorch, new ParticleSystem
         {
             MaxParticles = 1, Burst = 1, Duration = 0.05f, LifetimeMin = 120f, LifetimeMax = 120f, SpeedMin = 0, SpeedMax = 0,
-            SizeStart = 1.25f, SizeEnd = 1.25f, Gravity = Vector3.Zero, RandomRotation = true, SpinAxis = Vector3.UnitY,
+            SizeStart = 1.4f, SizeEnd = 1.4f, Gravity = Vector3.Zero, RandomRotation = true, SpinAxis = Vector3.UnitY,
             ColorStart = Color.White, ColorEnd = Color.White,
         }, ScorchLazy.Value, transparent: true);
+        scorch.CreateChild("Embers", new Vector3(0, 0.05f, 0)).AddComponent(new ParticleSystem
+        {
+            MaxParticles = 16, Burst = 14, Duration = 0.05f, LifetimeMin = 1.5f, LifetimeMax = 3.2f, SpeedMin = 0f, SpeedMax = 0.15f,
+            ShapeRadius = 0.55f, SizeStart = 0.16f, SizeEnd = 0.04f, Gravity = Vector3.Zero,
+            ColorStart = C("#fff1a8"), ColorMid = C("#ff8a1f"), ColorMidAt = 0.3f, ColorEnd = C("#b3260b").WithAlpha(0f),
+        });
         return fire;
     }
 

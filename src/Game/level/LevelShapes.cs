@@ -129,9 +129,50 @@ internal static class LevelShapes
         mb.Box(new Vector3(x, 0.3f, (z0 + z1) / 2), new Vector3(0.05f, 0.1f, z1 - z0), wood);
     }
 
-    public static void HayStack(MeshBuilder mb, Vector3 p, float s, Color hay)
+    // Scenery never borrows an obstacle's shape: the farm's hay, the desert's cacti and boulders, the ice's snowmen
+    // and snowballs stand on the road only; beside it are pumpkins, palms, buttes and ice crystals.
+
+    /// <summary>A few pumpkins lying together, each with its stalk.</summary>
+    public static void Pumpkins(MeshBuilder mb, Random rnd, Vector3 p, float s, Color orange)
     {
-        CylinderX(mb, p + new Vector3(0, 0.45f * s, 0), 0.45f * s, 0.9f * s, 8, hay);
+        for (int i = 0; i < 3; i++)
+        {
+            var at = p + new Vector3(rnd.Range(-0.6f, 0.6f), 0, rnd.Range(-0.6f, 0.6f)) * s;
+            float r = rnd.Range(0.22f, 0.34f) * s;
+            mb.Sphere(at + new Vector3(0, r * 0.8f, 0), r, 3, rnd.Vary(orange, 0.05f), new Vector3(1.15f, 0.8f, 1.15f));
+            mb.Cylinder(at + new Vector3(0, r * 1.5f, 0), 0.04f * s, 0.03f * s, 0.14f * s, 5, C("#4f772d"));
+        }
+    }
+
+    /// <summary>A palm: a leaning trunk of stacked rings and a crown of drooping fronds.</summary>
+    public static void Palm(MeshBuilder mb, Random rnd, Vector3 p, float s, Color trunk, Color leaf)
+    {
+        float lean = rnd.Range(-0.12f, 0.12f);
+        var top = p;
+        for (int i = 0; i < 5; i++)
+        {
+            top += new Vector3(lean * s, 0, 0);
+            mb.Cylinder(top, (0.17f - i * 0.015f) * s, (0.14f - i * 0.015f) * s, 0.6f * s, 6, i % 2 == 0 ? trunk : trunk * 0.88f);
+            top += new Vector3(0, 0.6f * s, 0);
+        }
+        for (int k = 0; k < 7; k++)
+        {
+            float yaw = k * 360f / 7 + rnd.Range(-12f, 12f);
+            var q = MathX.Euler(28f, yaw, 0f);
+            var dir = Vector3.Transform(Vector3.UnitZ, q);
+            mb.Box(top + dir * 0.55f * s, new Vector3(0.28f, 0.04f, 1.1f) * s, leaf, q);
+        }
+    }
+
+    /// <summary>A cluster of pointed ice crystals, leaning a little apart.</summary>
+    public static void IceCrystals(MeshBuilder mb, Random rnd, Vector3 p, float s, Color ice)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var at = p + new Vector3(rnd.Range(-0.35f, 0.35f), 0, rnd.Range(-0.35f, 0.35f)) * s;
+            float h = rnd.Range(0.7f, 1.6f) * s;
+            mb.Cylinder(at, 0.16f * s, 0f, h, 5, rnd.Vary(ice, 0.06f), MathX.Euler(rnd.Range(-14f, 14f), rnd.Range(0f, 72f), rnd.Range(-14f, 14f)));
+        }
     }
 
     public static void Cactus(MeshBuilder mb, Vector3 p, float s, Color green)
@@ -156,13 +197,6 @@ internal static class LevelShapes
             y += h;
             half *= 0.78f;
         }
-    }
-
-    public static void Rock(MeshBuilder mb, Vector3 p, float s, Color c, Random? rnd = null)
-    {
-        var k = rnd is null ? new Vector3(1f, 0.7f, 0.9f) : new Vector3(rnd.Range(0.8f, 1.2f), rnd.Range(0.5f, 0.9f), rnd.Range(0.8f, 1.2f));
-        mb.Sphere(p + new Vector3(0, 0.25f * s * k.Y, 0), 0.5f * s, 2, c, k);
-        mb.Sphere(p + new Vector3(0.25f * s, 0.12f * s, 0.15f * s), 0.3f * s, 2, c * 0.9f, k);
     }
 
     public static void Dune(MeshBuilder mb, Vector3 p, float s, Color c) => mb.Sphere(p, 2.5f * s, 3, c, new Vector3(1.4f, 0.18f, 1f));

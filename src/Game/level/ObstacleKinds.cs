@@ -106,7 +106,7 @@ internal sealed class ObstacleKinds
             }
             default: // Gold
             {
-                // On the crimson carpet the chests are the only gold: the dangers are porcelain, iron and turquoise.
+                // On the road of gold the dangers are porcelain, iron and turquoise, the chests dark wood.
                 var vase = LevelShapes.Vase(C("#e8eef5"), C("#2b59c3"));
                 var crate = LevelShapes.SpikedCrate(C("#9aa5b5"), C("#2b2d42"), C("#e9ecef"));
                 var urn = LevelShapes.Barrel(C("#40c4d8"), C("#1b4965"));

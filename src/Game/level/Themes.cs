@@ -33,7 +33,7 @@ internal static class Themes
     public static readonly LevelTheme Ice = new()
     {
         Name = "Ice",
-        // Dark black ice between white banks: the snow, the snowmen and the ice blocks all read against it.
+        // Dark black ice between white banks: the snowmen, snowballs and ice blocks on it all read against it.
         Ground = C("#f2f8fd"), Road = C("#34465a"), RoadLine = C("#ffffff"),
         KerbA = C("#1d6fb8"), KerbB = C("#ffffff"), Shoulder = C("#d6e8f5"),
         SkyTop = C("#78aee0"), SkyHorizon = C("#e8f3fb"), Fog = C("#e3eff9"),
@@ -58,13 +58,16 @@ internal static class Themes
     public static readonly LevelTheme Gold = new()
     {
         Name = "Gold",
-        // A crimson carpet: the chests are the gold here, and nothing on the road shares it.
-        Ground = C("#3d1a4a"), Road = C("#7a1f3d"), RoadLine = C("#ffd700"),
-        KerbA = C("#ffd700"), KerbB = C("#8e5cc4"), Shoulder = C("#6b3f86"),
-        SkyTop = C("#2a0c4e"), SkyHorizon = C("#ff9e57"), Fog = C("#b4637a"),
-        Ambient = new Color(0.62f, 0.5f, 0.5f), FogStart = 30f, FogEnd = 90f,
-        ArchPillar = C("#d4a017"), BannerA = C("#ffd700"), BannerB = C("#7b2cbf"),
-        PowerFilter = new Color(1.1f, 1f, 0.92f), PowerSaturation = 30f,
+        // An old-gold road with bright gold kerbs and lines under an amber sky, through bronze banks: it all reads
+        // gold, yet the chests' bright gold stands out on the darker road, and the dangers are porcelain, iron and
+        // turquoise.
+        Ground = C("#5e4715"), Road = C("#8f7418"), RoadLine = C("#ffe58a"),
+        KerbA = C("#ffd54f"), KerbB = C("#fff3cf"), Shoulder = C("#7a6418"),
+        SkyTop = C("#e8a62c"), SkyHorizon = C("#fff0b8"), Fog = C("#f5dc96"),
+        Ambient = new Color(0.64f, 0.6f, 0.5f), FogStart = 30f, FogEnd = 90f,
+        ArchPillar = C("#d4a017"), BannerA = C("#fff0bd"), BannerB = C("#8a5a0c"),
+        // Gold under a warm push goes brassy: the celebration brightens and lifts the colour instead.
+        PowerFilter = new Color(1.06f, 1.03f, 0.98f), PowerSaturation = 20f,
         Decorate = DecorateGold,
     };
 
@@ -87,7 +90,7 @@ internal static class Themes
         mb.CastShadows = true;
         foreach (var side in Sides) Fence(mb, side * 3.6f, 0.5f, length - 0.5f, C("#8b5a2b"));
         Beside(rnd, length, 4.5f, 15f, 3 + variant % 3, p => Tree(mb, p, rnd.Range(0.8f, 1.3f), C("#6b4226"), rnd.Vary(C("#3a7d44"))));
-        Beside(rnd, length, 4.5f, 9f, 2, p => HayStack(mb, p, rnd.Range(0.9f, 1.2f), C("#e9c46a")));
+        Beside(rnd, length, 4.5f, 9f, 2, p => Pumpkins(mb, rnd, p, rnd.Range(0.9f, 1.2f), C("#f28c28")));
         switch (variant % 3)
         {
             case 0: Barn(mb, new Vector3(9f, 0, length * 0.55f), 1.2f, C("#b22222"), C("#5a3e36"), C("#f1faee")); break;
@@ -104,8 +107,9 @@ internal static class Themes
     private static void DecorateDesert(MeshBuilder mb, Random rnd, float length, int variant)
     {
         Beside(rnd, length, 9f, 24f, 4, p => Dune(mb, p, rnd.Range(0.8f, 1.4f), rnd.Vary(C("#e0b458"), 0.05f)));
-        Beside(rnd, length, 4.1f, 12f, 4 + variant % 3, p => Cactus(mb, p, rnd.Range(0.8f, 1.5f), rnd.Vary(C("#4a8f3c"))));
-        Beside(rnd, length, 4.2f, 9f, 4, p => Rock(mb, p, rnd.Range(0.4f, 0.9f), rnd.Vary(C("#b5651d")), rnd));
+        Beside(rnd, length, 4.4f, 12f, 3 + variant % 3, p => Palm(mb, rnd, p, rnd.Range(0.8f, 1.2f), C("#a0744a"), rnd.Vary(C("#5a9e3a"))));
+        // Small sandstone buttes, flat-topped like the mesas behind them: the road's boulders are round.
+        Beside(rnd, length, 4.6f, 9f, 3, p => Mesa(mb, rnd, p, rnd.Range(0.18f, 0.3f), C("#d9713a"), C("#e8a062")));
         // Canyon walls farther out, alternating sides between variants.
         float side = variant % 2 == 0 ? 1f : -1f;
         Mesa(mb, rnd, new Vector3(side * rnd.Range(12f, 16f), 0, length * 0.3f), rnd.Range(1.4f, 2f), C("#c1440e"), C("#e07a3f"));
@@ -120,8 +124,7 @@ internal static class Themes
             FlatQuad(mb, rnd.Range(-2f, 2f), rnd.Range(1f, length - 1f), rnd.Range(0.04f, 0.1f), rnd.Range(0.4f, 1.2f), 0.003f, C("#4c6580"));
         Beside(rnd, length, 8.5f, 24f, 4, p => Dune(mb, p, rnd.Range(0.7f, 1.3f), C("#ffffff")));
         Beside(rnd, length, 4.8f, 16f, 6 + variant % 3, p => Pine(mb, p, rnd.Range(0.9f, 1.6f), C("#5d4037"), rnd.Vary(C("#1f6f50")), C("#ffffff")));
-        Beside(rnd, length, 3.8f, 7f, variant % 2 == 0 ? 2 : 1, p => Snowman(mb, p, rnd.Range(0.9f, 1.2f), C("#fbfdff"), rnd.Next(2) == 0 ? C("#e63946") : C("#1d6fb8")));
-        Beside(rnd, length, 4.2f, 9f, 3, p => Rock(mb, p, rnd.Range(0.4f, 0.8f), C("#bfe3f5"), rnd));
+        Beside(rnd, length, 4.2f, 9f, 3, p => IceCrystals(mb, rnd, p, rnd.Range(0.8f, 1.2f), C("#8fd3f4")));
         if (variant % 3 == 2)
             mb.Sphere(new Vector3(-9f, -0.1f, length * 0.5f), 3f, 3, C("#b9e3f7"), new Vector3(1.2f, 0.04f, 1f)); // a frozen pond
     }
@@ -158,6 +161,6 @@ internal static class Themes
         Beside(rnd, length, 5f, 12f, 4 + variant % 2, p => CoinPile(mb, p, rnd.Range(0.7f, 1.3f), C("#e8b83e"), C("#ffd700")));
         var gems = new[] { C("#e63946"), C("#4cc9f0"), C("#80ed99"), C("#c77dff") };
         Beside(rnd, length, 3.6f, 9f, 5, p => Gem(mb, p, rnd.Range(0.7f, 1.2f), gems[rnd.Next(gems.Length)]));
-        Beside(rnd, length, 8f, 20f, 3, p => Mesa(mb, rnd, p, rnd.Range(0.8f, 1.3f), C("#5a2a6e"), C("#7b3f91")));
+        Beside(rnd, length, 8f, 20f, 3, p => Mesa(mb, rnd, p, rnd.Range(0.8f, 1.3f), C("#8a5a1a"), C("#a8742a")));
     }
 }

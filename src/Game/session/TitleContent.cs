@@ -5,8 +5,9 @@ using Spindrome.Engine;
 using Spindrome.Game.Cars;
 using Spindrome.Game.Ui;
 
-/// <summary>The decorative scenery behind the title screen: the selected car on a turntable beside a road, trees,
-/// and a big sign, with its own low-priority camera (the player block's camera takes over once a run starts).</summary>
+/// <summary>The decorative scenery behind the title screen: the selected car on a turntable beside a road and trees,
+/// with its own low-priority camera (the player block's camera takes over once a run starts). The overlay's logo is
+/// the one title: the scenery carries no lettering.</summary>
 public static class TitleContent
 {
     /// <summary>Where the scenery sits: off to the side of the road, so it never mixes with a level at the origin.</summary>
@@ -22,9 +23,6 @@ public static class TitleContent
     static readonly Color LeafLight = Color.Hex("#62b85a");
     static readonly Color Plinth = Color.Hex("#e8e4da");
     static readonly Color Disc = Color.Hex("#ff7a59");
-    static readonly Color Board = Color.Hex("#2d3a5a");
-    static readonly Color Letter = Color.Hex("#ffd447");
-    static readonly Color Post = Color.Hex("#c9ccd3");
 
     public static SceneObject Build()
     {
@@ -35,9 +33,6 @@ public static class TitleContent
 
         var trees = root.CreateChild("Trees", Offset);
         trees.AddComponent(new MeshRenderer { Mesh = TreesMesh(), Color = Color.White });
-
-        var sign = root.CreateChild("Sign", Offset + new Vector3(0f, 0f, 22f));
-        sign.AddComponent(new MeshRenderer { Mesh = SignMesh("SPINDROME"), Color = Color.White });
 
         var plinth = root.CreateChild("Plinth", TurntableCenter);
         plinth.AddComponent(new MeshRenderer
@@ -101,48 +96,6 @@ public static class TitleContent
             b.Cylinder(new Vector3(x, h * 0.65f, z), h * 0.3f, 0f, h * 0.6f, 7, leaf);
         }
         return b.Build("title_trees");
-    }
-
-    // 5x7 block letters for the sign, rows from the top.
-    static readonly Dictionary<char, string[]> Glyphs = new()
-    {
-        ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
-        ['P'] = new[] { "####.", "#...#", "#...#", "####.", "#....", "#....", "#...." },
-        ['I'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####" },
-        ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },
-        ['D'] = new[] { "####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####." },
-        ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
-        ['O'] = new[] { ".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
-        ['M'] = new[] { "#...#", "##.##", "#.#.#", "#.#.#", "#...#", "#...#", "#...#" },
-        ['E'] = new[] { "#####", "#....", "#....", "####.", "#....", "#....", "#####" },
-    };
-
-    static Mesh SignMesh(string text)
-    {
-        const float cell = 0.2f;
-        float width = text.Length * 6 * cell + cell;
-        float height = 9 * cell;
-        const float boardY = 4.2f;
-        var b = new MeshBuilder();
-        // Two posts and the board facing the camera (-z side).
-        b.Box(new Vector3(-width * 0.35f, boardY * 0.5f, 0.1f), new Vector3(0.3f, boardY, 0.3f), Post);
-        b.Box(new Vector3(width * 0.35f, boardY * 0.5f, 0.1f), new Vector3(0.3f, boardY, 0.3f), Post);
-        b.Box(new Vector3(0f, boardY + height * 0.5f, 0f), new Vector3(width + 0.4f, height + 0.4f, 0.2f), Letter);
-        b.Box(new Vector3(0f, boardY + height * 0.5f, -0.02f), new Vector3(width, height, 0.2f), Board);
-        float x0 = -width * 0.5f + cell;
-        for (int k = 0; k < text.Length; k++)
-        {
-            if (!Glyphs.TryGetValue(text[k], out var rows)) continue;
-            for (int r = 0; r < 7; r++)
-            for (int c = 0; c < 5; c++)
-            {
-                if (rows[r][c] != '#') continue;
-                float x = x0 + (k * 6 + c) * cell + cell * 0.5f;
-                float y = boardY + height - (r + 1) * cell - cell * 0.5f;
-                b.Box(new Vector3(x, y, -0.16f), new Vector3(cell * 0.92f, cell * 0.92f, 0.08f), Letter);
-            }
-        }
-        return b.Build("title_sign");
     }
 
     /// <summary>A plain little car, shown when the catalogue has no model to put on the turntable.</summary>

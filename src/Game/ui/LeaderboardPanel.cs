@@ -15,6 +15,9 @@ public class LeaderboardPanel : Component
 {
     public const int Shown = 10, AroundEach = 1;
     public const float LocalHeight = 1300f, GlobalHeight = 1640f;
+    /// <summary>The card's width, and this computer's board in a wide window: a wider, lower card whose rows stand in
+    /// two columns, so it keeps the portrait's size in a landscape window.</summary>
+    public const float Width = 900f, WideWidth = 1640f, WideLocalHeight = 1000f;
 
     // Set in the scene.
     public SceneObject panel = null!;
@@ -79,8 +82,7 @@ public class LeaderboardPanel : Component
         bool shared = Shared;
         tabs?.SetActive(shared);
         everyone?.SetActive(false);
-        if (card != null) card.SizeDelta = new Vector2(card.SizeDelta.X, shared ? GlobalHeight : LocalHeight);
-        if (fit != null) fit.designHeight = (shared ? GlobalHeight : LocalHeight) + 80f;
+        FitCard();
         if (localList != null)
         {
             // Alone, the rows fill the card under the title; beside the tabs they start lower.
@@ -91,6 +93,21 @@ public class LeaderboardPanel : Component
         panel.SetActive(true);
         if (shared) ShowTab(Tab.Everyone);
         else SetLocalShown(true);
+    }
+
+    // A window resized while the panel is open changes the card's shape too.
+    protected override void LateUpdate()
+    {
+        if (IsOpen) FitCard();
+    }
+
+    void FitCard()
+    {
+        if (card is null) return;
+        bool wide = !Shared && ShapeLayout.Wide(SceneObject.GetComponentInParent<Canvas>(), World.Screen.Width, World.Screen.Height);
+        var size = wide ? new Vector2(WideWidth, WideLocalHeight) : new Vector2(Width, Shared ? GlobalHeight : LocalHeight);
+        if (card.SizeDelta != size) card.SizeDelta = size;
+        if (fit != null) fit.designHeight = size.Y + 80f;
     }
 
     public void Close()

@@ -36,17 +36,15 @@ public readonly record struct Placement(
 
 /// <summary>
 /// Moves its rectangle between the design it was built with (for tall windows) and a wide-window arrangement, and
-/// follows the window when it is resized across the two. A window counts as wide when it is landscape and at least
-/// <see cref="wideAspect"/> times as wide as it is high: the overlay's menus move beside the 3D view only when there
-/// is room for both, the shop and loot box move their panel into a column in any landscape window.
+/// follows the window when it is resized across the two. A window counts as wide when its canvas lays it out in
+/// the canvas's wide design (on a canvas with one design only, when it is landscape).
 /// </summary>
 public class ShapeLayout : Component
 {
-    /// <summary>Width over height from which a landscape window counts as wide.</summary>
-    public float wideAspect = 1.5f;
     public Placement wide;
 
     RectTransform? _rect;
+    Canvas? _canvas;
     Placement? _tall;
     bool? _isWide;
 
@@ -55,16 +53,20 @@ public class ShapeLayout : Component
     protected override void Created()
     {
         _rect = SceneObject.GetComponent<RectTransform>();
+        _canvas = SceneObject.GetComponentInParent<Canvas>();
         Apply();
     }
 
     protected override void Update() => Apply();
 
+    /// <summary>Whether a window of this size is wide for a layout on <paramref name="canvas"/>.</summary>
+    public static bool Wide(Canvas? canvas, int width, int height) =>
+        canvas?.WideReferenceResolution != null ? canvas.IsWide(width, height) : width > height;
+
     void Apply()
     {
         if (_rect is null) return;
-        int w = World.Screen.Width, h = Math.Max(1, World.Screen.Height);
-        bool isWide = w > h && w >= wideAspect * h;
+        bool isWide = Wide(_canvas, World.Screen.Width, World.Screen.Height);
         if (_isWide == isWide) return;
         // The tall values are the ones the screen was built with: remembered before the first move. Only what the
         // wide placement names moves, both ways.

@@ -3,10 +3,12 @@ namespace Spindrome.Game.Ui;
 using System.Numerics;
 using Spindrome.Engine;
 
-/// <summary>Draws a switch in its toggle's state: the track's colour, the knob's side and (when it has two) the row's
-/// icon follow the toggle, whoever changes it (a tap or the settings code).</summary>
+/// <summary>Draws a switch in its toggle's state: the track's colour (the toggle's own image unless a track is
+/// given), the knob's side and (when it has two) the row's icon follow the toggle, whoever changes it (a tap or the
+/// settings code).</summary>
 public class ToggleLook : Component
 {
+    public Image? track;
     public RectTransform? knob;
     public Color onColor = Color.Hex("#06d6a0");
     public Color offColor = Color.Hex("#c3c7d1");
@@ -20,7 +22,7 @@ public class ToggleLook : Component
     protected override void Created()
     {
         _toggle = SceneObject.GetComponent<Toggle>();
-        _track = SceneObject.GetComponent<Image>();
+        _track = track ?? SceneObject.GetComponent<Image>();
         _toggle?.AddListener(_ => Apply());
         Apply();
     }

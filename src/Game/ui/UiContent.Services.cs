@@ -8,13 +8,17 @@ using static Spindrome.Game.Ui.UiKit;
 /// <summary>The overlay's panels for the platform services: the leaderboard and the rewarded video.</summary>
 public static partial class UiContent
 {
-    private static readonly Color GoldGround = Color.Hex("#4b2377");
-    private static readonly Color GoldRoad = Color.Hex("#ffe04a");
+    private static readonly Color GoldGround = Color.Hex("#5e4715");
+    private static readonly Color GoldRoad = Color.Hex("#8f7418");
+    private static readonly Color GoldKerbA = Color.Hex("#ffd54f"), GoldKerbB = Color.Hex("#fff3cf");
     private static readonly Color ChestWood = Color.Hex("#a0552a");
     private static readonly Color CarRed = Color.Hex("#e63946");
 
     /// <summary>Design height of the leaderboard panel; it shrinks to fit a shorter canvas (taller with a shared board's tabs).</summary>
     public const float LeaderboardPanelHeight = LeaderboardPanel.LocalHeight;
+    /// <summary>The leaderboard card's row of buttons at its foot (watch the best run, close, watch the last one). A
+    /// button added to it takes the next place.</summary>
+    public const string LeaderboardButtonsName = "Buttons";
 
     /// <summary>The leaderboard button's handlers (its own, which does nothing, then the panel) and the panel,
     /// a modal card like the settings panel.</summary>
@@ -24,6 +28,7 @@ public static partial class UiContent
         var board = holder.AddComponent<LeaderboardPanel>();
         var backdrop = Stretch(holder, "LeaderboardUI");
         Img(backdrop, Navy.WithAlpha(0.72f)).BlocksInput = true;
+        // Its size follows the board and the window's shape (see LeaderboardPanel.FitCard).
         var card = Node(backdrop, "Panel", Centre, Vector2.Zero, new Vector2(900, LeaderboardPanelHeight));
         Img(card, Cream, radius: 64f);
         var fit = card.AddComponent(new FitToCanvas { designHeight = LeaderboardPanelHeight + 80f });
@@ -39,20 +44,30 @@ public static partial class UiContent
         var lrt = list.AddComponent<RectTransform>().Stretch();
         lrt.SizeDelta = new Vector2(-80f, -430f);
         lrt.AnchoredPosition = new Vector2(0f, 10f);
+        // One column of ten rows; in the landscape card two columns of five. The rows keep their places while empty,
+        // best first down each column.
+        var lines = Stretch(list, "Lines");
+        lines.AddComponent(new GridArrange
+        {
+            columns = 1, pitch = new Vector2(0f, 87f), cell = new Vector2(820f, 77f),
+            wideColumns = 2, widePitch = new Vector2(780f, 112f), wideCell = new Vector2(760f, 100f), keepSlots = true, byColumn = true,
+        });
         var rows = new LeaderboardRow[LeaderboardPanel.Shown];
-        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(list, i, rows.Length);
+        for (int i = 0; i < rows.Length; i++) rows[i] = LeaderboardLine(lines, i);
 
         var empty = Node(list, "Empty", Centre, new Vector2(0, 10), new Vector2(720, 200));
         Localised(empty, "leaderboard_empty", 50, Color.Hex("#5a5f7a")).Outline = false;
         BuildSharedBoard(card, board);
 
-        var close = Node(card, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
+        var buttons = Node(card, LeaderboardButtonsName, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(820, 128));
+        buttons.AddComponent(new GridArrange { columns = 4, pitch = new Vector2(335f, 0f) });
+        WatchButton(buttons, ui, "WatchBest", "button_watch_best", "trophy", Replay.RunRecorder.Best);
+        var close = Node(buttons, "CloseButton", Centre, Vector2.Zero, new Vector2(380, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
         Localised(closeText, "settings_close", 56, Color.White);
-
-        WatchButtons(card, ui);
+        WatchButton(buttons, ui, "WatchLast", "button_watch_last", "video", Replay.RunRecorder.Last);
 
         board.panel = backdrop;
         board.card = card.GetComponent<RectTransform>();
@@ -71,22 +86,15 @@ public static partial class UiContent
         return board;
     }
 
-    /// <summary>Either side of the panel's close button: the best and the last run, played again.</summary>
-    private static void WatchButtons(SceneObject card, UserInterfaceHandler ui)
+    /// <summary>Either side of the panel's close button, placed by its row: the best and the last run, played again.</summary>
+    private static void WatchButton(SceneObject row, UserInterfaceHandler ui, string name, string key, string icon, string which)
     {
-        foreach (var (name, x, key, icon, which) in new[]
-        {
-            ("WatchBest", -335f, "button_watch_best", "trophy", Replay.RunRecorder.Best),
-            ("WatchLast", 335f, "button_watch_last", "video", Replay.RunRecorder.Last),
-        })
-        {
-            var button = Node(card, name, new Vector2(0.5f, 0f), new Vector2(x, 110), new Vector2(200, 110));
-            Img(button, Violet, radius: 55f);
-            Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), icon, Color.White);
-            var text = Node(button, "Text", Centre, new Vector2(30, 0), new Vector2(116, 80));
-            Localised(text, key, 36, Color.White).ShrinkToFit = true;
-            button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
-        }
+        var button = Node(row, name, Centre, Vector2.Zero, new Vector2(200, 110));
+        Img(button, Violet, radius: 55f);
+        Glyph(Node(button, "Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44)), icon, Color.White);
+        var text = Node(button, "Text", Centre, new Vector2(30, 0), new Vector2(116, 80));
+        Localised(text, key, 36, Color.White).ShrinkToFit = true;
+        button.AddComponent<Button>().AddListener(() => ui.World.FindComponent<Replay.RunRecorder>()?.Watch(which));
     }
 
     /// <summary>The parts the panel shows only with a board many players share: the two tabs, and the Everyone tab's
@@ -191,13 +199,10 @@ public static partial class UiContent
         return new GlobalRow { root = row, background = background, rank = rankText, name = nameText, score = scoreText, verified = mark, watch = watch };
     }
 
-    private static LeaderboardRow LeaderboardLine(SceneObject list, int index, int count)
+    private static LeaderboardRow LeaderboardLine(SceneObject lines, int index)
     {
-        var row = list.CreateChild("Row" + (index + 1));
-        var rt = row.AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0f, 1f - (index + 1f) / count);
-        rt.AnchorMax = new Vector2(1f, 1f - (float)index / count);
-        rt.SizeDelta = new Vector2(0f, -10f);
+        var row = lines.CreateChild("Row" + (index + 1));
+        row.AddComponent<RectTransform>();
         var background = Img(row, LeaderboardPanel.RowColor, radius: 28f);
 
         var rank = Node(row, "Rank", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(90, 70));
@@ -225,7 +230,7 @@ public static partial class UiContent
         var holder = Stretch(canvas, "RewardedVideo");
         var player = holder.AddComponent<RewardedVideoPlayer>();
         var screen = Stretch(holder, "VideoScreen");
-        // The gold level's own colours: a yellow road with checked kerbs through purple ground.
+        // The gold level's own colours: a road of gold with checked kerbs through bronze ground.
         Img(screen, GoldGround).BlocksInput = true;
         var sparkles = new List<Image>();
         foreach (var (x, y, size) in new[] { (0.12f, 0.7f, 60f), (0.86f, 0.55f, 80f), (0.1f, 0.3f, 70f), (0.9f, 0.2f, 50f), (0.2f, 0.9f, 44f), (0.82f, 0.85f, 56f) })
@@ -250,7 +255,7 @@ public static partial class UiContent
             foreach (var x in new[] { -300f, 300f })
             {
                 var kerb = Node(road, "Kerb", new Vector2(0.5f, 0f), new Vector2(x, 0f), new Vector2(40, 200));
-                Img(kerb, i % 2 == 0 ? Purple : Amber);
+                Img(kerb, i % 2 == 0 ? GoldKerbA : GoldKerbB);
                 stripes.Add(kerb.GetComponent<RectTransform>()!);
             }
         var chests = new RectTransform[5];

@@ -33,9 +33,14 @@ public static partial class UiContent
     /// <summary>A bar's text is as wide as it can be while its start at x = 300 keeps it wholly off screen (a hair
     /// narrower, so rounding never leaves a sliver on it).</summary>
     private const float BarTextWidth = BarOverhang + UserInterfaceHandler.BarTextStartX - 4f;
-    /// <summary>In a wide window the menus stand in a column centred this far across the canvas, left of the 3D
-    /// view's centre, a little larger than in portrait.</summary>
-    private const float WideColumn = 0.23f, WideMenuScale = 1.1f;
+    /// <summary>The landscape design is one 1920 units wide, which an ultra-wide window centres: its HUD corners stand
+    /// this far either side of the window's middle (so the groups stay together), its menus in a column centred this
+    /// far left of it, beside the 3D view.</summary>
+    private const float WideHalf = 960f, WideColumnX = -440f;
+    /// <summary>In the landscape design the offers stand beside the menu column: the right end of their bars this far
+    /// right of the window's middle.</summary>
+    private const float WideOffersRight = 970f;
+    private static readonly Vector2 TopMiddle = new(0.5f, 1f), BottomMiddle = new(0.5f, 0f);
     /// <summary>The gauge's tab: its width on screen and how far it reaches past the gauge's pivot. Gauge in at
     /// x = -40, the tab ends on the window's edge; out at x = 50, it starts there. The pivot sits so that the column
     /// stands under the tab's middle.</summary>
@@ -109,9 +114,10 @@ public static partial class UiContent
         brt.SizeDelta = new Vector2(-80f, 310f); brt.AnchoredPosition = new Vector2(0, 10f);
         Img(back, Navy.WithAlpha(0.82f), radius: 60f);
         back.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        // A wide window keeps the strip the design's width, centred under the score, between the menus and the bars.
+        // A wide window keeps the strip a little narrower than the portrait's, centred under the score and clear of
+        // the retry button below it.
         var strip = new Vector2(0.5f, ScoreLine);
-        back.AddComponent(new ShapeLayout { wide = new Placement(strip, strip, Size: new Vector2(1000f, 310f)) });
+        back.AddComponent(new ShapeLayout { wide = new Placement(strip, strip, Size: new Vector2(900f, 280f)) });
         ui.backScoreRect = back;
 
         var score = Node(canvas, "Score", Top, new Vector2(0, UserInterfaceHandler.RunScoreY), new Vector2(760, 220));
@@ -160,16 +166,21 @@ public static partial class UiContent
         var countText = Label(count, "0/10", 38, Color.White);
         countText.ShrinkToFit = true;
         gauge.AddComponent(new GaugeCount { fill = fillImage, label = countText });
+        // Landscape: shorter and lower, its tab clear of the coin and best pills above it (its x belongs to its tweens).
+        var low = new Vector2(1f, 0.28f);
+        gauge.AddComponent(new ShapeLayout { wide = new Placement(low, low, Size: new Vector2(46, 480)) });
         ui.chickenBar = gauge;
     }
 
     private static void BuildCounters(SceneObject canvas, UserInterfaceHandler ui)
     {
-        var coins = Node(canvas, "CoinCounter", new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100));
+        var coins = Node(canvas, "CoinCounter", Placement.At(new Vector2(1f, 1f), new Vector2(-170, -100), new Vector2(270, 100)),
+            Placement.At(TopMiddle, new Vector2(WideHalf - 170, -100), new Vector2(270, 100)));
         CoinPill(coins);
         ui.coinCounter = coins;
 
-        var best = Node(canvas, "Best", new Vector2(1f, 1f), new Vector2(-170, -214), new Vector2(270, 84));
+        var best = Node(canvas, "Best", Placement.At(new Vector2(1f, 1f), new Vector2(-170, -214), new Vector2(270, 84)),
+            Placement.At(TopMiddle, new Vector2(WideHalf - 170, -214), new Vector2(270, 84)));
         Img(best, Navy.WithAlpha(0.45f), radius: 42f);
         var label = Node(best, "BestLabel", new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(120, 60));
         Localised(label, "hud_best", 30, Gold);
@@ -232,8 +243,8 @@ public static partial class UiContent
 
         var tagline = Node(logo, "Tagline", Centre, new Vector2(0, -170), new Vector2(900, 70));
         Localised(tagline, "title_tagline", 52, Gold).OutlineWidth = 5.5f;
-        var column = new Vector2(WideColumn, 1f);
-        logo.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -540), Scale: WideMenuScale) });
+        // Landscape: at the top of the menu column, its mascot just under the window's top.
+        logo.AddComponent(new ShapeLayout { wide = new Placement(TopMiddle, TopMiddle, Position: new Vector2(WideColumnX, -280)) });
         ui.logoCompact = logo;
     }
 
@@ -242,6 +253,13 @@ public static partial class UiContent
     private static void BuildBars(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
         var offers = Stretch(canvas, "Offers");
+        // Landscape: the bars stand beside the menu column, their right ends at the design's frame, a little low so
+        // that in a 16:9 window the third bar sits wholly under the retry button's row and the fourth beside the row
+        // of buttons (keyboard focus then reads the rows apart).
+        offers.AddComponent(new ShapeLayout
+        {
+            wide = Placement.Between(BottomMiddle, TopMiddle, new Vector2(WideOffersRight - 425f, -24f), new Vector2(850f, 0f)),
+        });
         var (rewardText, rewardBack) = Bar(offers, "RewardBar", 0, "bar_reward", "video", Pink, () => RewardBar.Click(gm.World));
         ui.giftText = rewardText; ui.backVideoRect = rewardBack;
 
@@ -288,16 +306,19 @@ public static partial class UiContent
         return (text, back);
     }
 
+    /// <summary>The row of round buttons under the play/retry button. A button added to it takes the next place and
+    /// the row closes up to fit the design's width.</summary>
+    public const string MenuRowName = "MenuRow";
+
     private static void BuildMenuButtons(SceneObject canvas, UserInterfaceHandler ui, GameManager gm, World world)
     {
         var bottom = new Vector2(0.5f, 0f);
-        // The play/retry button over the row of four: the whole canvas in portrait, a column left of the 3D view
+        // The play/retry button over the row of buttons: the whole canvas in portrait, a column left of the 3D view
         // in a wide window.
         var menu = Stretch(canvas, "Menu");
         menu.AddComponent(new ShapeLayout
         {
-            wide = new Placement(new Vector2(WideColumn, 0f), new Vector2(WideColumn, 0f), new Vector2(0.5f, 0f),
-                new Vector2(0f, 30f), new Vector2(1080f, 1920f), WideMenuScale),
+            wide = new Placement(bottom, bottom, bottom, new Vector2(WideColumnX, -15f), new Vector2(1080f, 1080f)),
         });
 
         var retry = Node(menu, "RetryButton", bottom, new Vector2(0, 445), new Vector2(280, 280));
@@ -316,28 +337,36 @@ public static partial class UiContent
         BuildDailyButton(canvas, ui, gm);
         // Beside the retry button on the end screen: the last run and the best one, played again. As tall as it, caption
         // and all, so the three read as one row.
-        ui.watchLastButton = MenuButton(menu, "WatchLastButton", -340, "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), y: 445, size: 150, height: 280);
-        ui.watchBestButton = MenuButton(menu, "WatchBestButton", 340, "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), y: 445, size: 150, height: 280);
+        ui.watchLastButton = MenuButton(menu, "WatchLastButton", "video", Violet, "button_watch_last", () => Watch(gm, RunRecorder.Last), size: 150, height: 280);
+        ui.watchBestButton = MenuButton(menu, "WatchBestButton", "trophy", Gold, "button_watch_best", () => Watch(gm, RunRecorder.Best), size: 150, height: 280);
+        ui.watchLastButton.GetComponent<RectTransform>()!.At(bottom, new Vector2(-340, 445), new Vector2(150, 280));
+        ui.watchBestButton.GetComponent<RectTransform>()!.At(bottom, new Vector2(340, 445), new Vector2(150, 280));
         ui.watchLastButton.SetActive(false);
         ui.watchBestButton.SetActive(false);
 
-        ui.shopButton = MenuButton(menu, "ShopButton", -372, "cart", Orange, "button_shop", gm.OpenShopButton);
-        ui.settingsButton = MenuButton(menu, "SettingsButton", -124, "gear", Purple, "button_settings", gm.ShowSettings);
+        // Captions included, each button takes 196 units: a fifth button closes the row up to its 980 units, still
+        // clear of each other and of the offers beside the column.
+        var row = Node(menu, MenuRowName, bottom, new Vector2(0, 200), new Vector2(980, 180));
+        row.AddComponent(new GridArrange { columns = 12, pitch = new Vector2(248f, 0f) });
+        ui.shopButton = MenuButton(row, "ShopButton", "cart", Orange, "button_shop", gm.OpenShopButton);
+        ui.settingsButton = MenuButton(row, "SettingsButton", "gear", Purple, "button_settings", gm.ShowSettings);
         // Its handlers come with the leaderboard panel.
-        ui.leaderboardButton = MenuButton(menu, "LeaderboardButton", 124, "trophy", Amber, "button_leaderboard", static () => { });
+        ui.leaderboardButton = MenuButton(row, "LeaderboardButton", "trophy", Amber, "button_leaderboard", static () => { });
         var share = new ShareButton();
-        ui.shareButton = MenuButton(menu, "ShareButton", 372, "share", Blue, "button_share", share.ClicShare);
+        ui.shareButton = MenuButton(row, "ShareButton", "share", Blue, "button_share", share.ClicShare);
         ui.shareButton.AddComponent(share);
     }
 
-    private static SceneObject MenuButton(SceneObject parent, string name, float x, string sprite, Color color, string key, Action onClick,
-        float y = 200, float size = 180, float? height = null)
+    /// <summary>A round menu button with its caption under it, centred where it is put: a row places it (or the
+    /// caller moves it); <paramref name="height"/> makes it taller than its disc, caption included.</summary>
+    public static SceneObject MenuButton(SceneObject parent, string name, string sprite, Color color, string key, Action onClick,
+        float size = 180, float? height = null)
     {
-        var b = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, height ?? size));
+        var b = Node(parent, name, Centre, Vector2.Zero, new Vector2(size, height ?? size));
         Img(b, Color.White.WithAlpha(0f));
         Disc(b, size, color, sprite, glyphScale: 96f / 180f, drop: 12f * size / 180f);
         // Narrower than the buttons' spacing, strip included, so neighbours' strips never touch.
-        var caption = Node(b, "Caption", Centre, new Vector2(0, -size * 0.5f - 34), new Vector2(206, 52));
+        var caption = Node(b, "Caption", Centre, new Vector2(0, -size * 0.5f - 34), new Vector2(196, 52));
         Caption(caption, key, 36);
         b.AddComponent<Button>().AddListener(onClick);
         b.Transform.LocalScale = Vector3.Zero;
@@ -345,13 +374,12 @@ public static partial class UiContent
     }
 
     /// <summary>The title's "Daily run": a pill in the top left corner, across from the coins, the day's best score under
-    /// its name, so the car on its turntable stays in view; in a wide window, in the menus' column between the logo and
-    /// the play button.</summary>
+    /// its name, so the car on its turntable stays in view; in a wide window, where the logo tops the menu column, under
+    /// the coins and the best score in the design's top right corner.</summary>
     private static void BuildDailyButton(SceneObject canvas, UserInterfaceHandler ui, GameManager gm)
     {
-        var daily = Node(canvas, "DailyButton", new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130));
-        var column = new Vector2(WideColumn, 1f);
-        daily.AddComponent(new ShapeLayout { wide = new Placement(column, column, Position: new Vector2(0, -1010)) });
+        var daily = Node(canvas, "DailyButton", Placement.At(new Vector2(0f, 1f), new Vector2(240, -110), new Vector2(420, 130)),
+            Placement.At(TopMiddle, new Vector2(WideHalf - 230, -370), new Vector2(420, 130)));
         Img(daily, Color.White.WithAlpha(0f));
         Img(Node(daily, "Shadow", Centre, new Vector2(0, -9), new Vector2(420, 130)), Color.Black.WithAlpha(0.28f), radius: 65f);
         Img(Node(daily, "Face", Centre, Vector2.Zero, new Vector2(420, 130)), Amber, radius: 65f);
@@ -382,7 +410,10 @@ public static partial class UiContent
         Img(settings, Navy.WithAlpha(0.6f)).BlocksInput = true;
         var closer = settings.AddComponent<UIDeactivator>();
         var links = settings.AddComponent<PrivacyButton>();
-        var panel = Node(settings, "Panel", Centre, Vector2.Zero, new Vector2(880, 1180));
+        // Portrait: a card of one column of switches; landscape: a wider card of two columns, with the links either
+        // side of the close button.
+        var panel = Node(settings, "Panel", Placement.At(Centre, Vector2.Zero, new Vector2(880, 1240)),
+            Placement.At(Centre, Vector2.Zero, new Vector2(1640, 860)));
         Img(panel, Cream, radius: 64f);
         var header = Node(panel, "Header", Top, new Vector2(0, -90), new Vector2(880, 180), new Vector2(0.5f, 0.5f));
         var title = Node(header, "Title", Centre, new Vector2(0, 0), new Vector2(700, 100));
@@ -390,21 +421,25 @@ public static partial class UiContent
         var gear = Node(header, "Gear", Centre, new Vector2(-330, 0), new Vector2(80, 80));
         Img(gear, Purple, "gear");
 
+        var switches = Node(panel, SwitchesName, Placement.At(Centre, new Vector2(0, 70), new Vector2(760, 740)),
+            Placement.At(Centre, Vector2.Zero, new Vector2(1560, 450)));
+        switches.AddComponent(new GridArrange { columns = 1, pitch = new Vector2(0f, 150f), wideColumns = 2, widePitch = new Vector2(800f, 150f) });
         var component = new Settings
         {
             mainLight = mainLight,
-            soundToggle = SwitchRow(panel, "SoundToggle", "settings_sound", "sound-on", 330, offIcon: "sound-off"),
-            shadowToggle = SwitchRow(panel, "ShadowToggle", "settings_shadows", "shadows", 195),
-            ppToggle = SwitchRow(panel, "PPToggle", "settings_pp", "graphics", 60),
-            batteryToggle = SwitchRow(panel, "BatteryToggle", "settings_battery", "battery", -75),
-            fullscreenToggle = SwitchRow(panel, "FullscreenToggle", "settings_fullscreen", "fullscreen", -210),
+            soundToggle = SwitchRow(switches, "SoundToggle", "settings_sound", "sound-on", offIcon: "sound-off"),
+            shadowToggle = SwitchRow(switches, "ShadowToggle", "settings_shadows", "shadows"),
+            ppToggle = SwitchRow(switches, "PPToggle", "settings_pp", "graphics"),
+            batteryToggle = SwitchRow(switches, "BatteryToggle", "settings_battery", "battery"),
+            fullscreenToggle = SwitchRow(switches, "FullscreenToggle", "settings_fullscreen", "fullscreen"),
         };
         holder.AddComponent(component);
 
-        LinkButton(panel, "PrivacyLink", -190, "settings_privacy", links.OpenQuorvexPrivacy);
-        LinkButton(panel, "CreditsLink", 190, "settings_credits", links.OpenQuorvexCredits);
+        // The links stand out past the close button's ends, so the arrows reach them from it sideways.
+        LinkButton(panel, "PrivacyLink", new Vector2(-250, -360), new Vector2(-560, -320), "settings_privacy", links.OpenQuorvexPrivacy);
+        LinkButton(panel, "CreditsLink", new Vector2(250, -360), new Vector2(560, -320), "settings_credits", links.OpenQuorvexCredits);
 
-        var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 128));
+        var close = Node(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(300, 128));
         Img(close, Pink, radius: 64f);
         var closeText = close.CreateChild("Text");
         closeText.AddComponent<RectTransform>().Stretch();
@@ -415,30 +450,35 @@ public static partial class UiContent
         return settings;
     }
 
-    /// <summary>A switch row; the switch starts in whatever state the settings component gives it. With an
-    /// <paramref name="offIcon"/>, the row's icon follows the switch.</summary>
-    private static Toggle SwitchRow(SceneObject panel, string name, string key, string icon, float y, string? offIcon = null)
+    /// <summary>The settings card's list of switch rows. A row added to it takes the next place (a sixth fits in
+    /// either design).</summary>
+    public const string SwitchesName = "Switches";
+
+    /// <summary>A switch row, placed by its list; the switch starts in whatever state the settings component gives it.
+    /// The whole row takes the tap. With an <paramref name="offIcon"/>, the row's icon follows the switch.</summary>
+    public static Toggle SwitchRow(SceneObject list, string name, string key, string icon, string? offIcon = null)
     {
-        var row = Node(panel, name + "Row", Centre, new Vector2(0, y), new Vector2(760, 120));
+        var row = Node(list, name + "Row", Centre, Vector2.Zero, new Vector2(760, 120));
         Img(row, Navy.WithAlpha(0.06f), radius: 30f);
         var glyph = Node(row, "Icon", new Vector2(0f, 0.5f), new Vector2(64, 0), new Vector2(76, 76));
         var iconImage = Img(glyph, Violet, icon);
         var label = Node(row, "Label", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(430, 100), new Vector2(0f, 0.5f));
         Localised(label, key, 50, Navy, TextAlign.Left).Outline = false;
 
-        var sw = Node(row, name, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(150, 80));
-        Img(sw, Mint, radius: 40f);
+        var sw = Stretch(row, name);
         var toggle = sw.AddComponent<Toggle>();
-        var knob = Node(sw, "Knob", Centre, Vector2.Zero, new Vector2(64, 64));
+        var track = Node(sw, "Track", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(150, 80));
+        var trackImage = Img(track, Mint, radius: 40f);
+        var knob = Node(track, "Knob", Centre, Vector2.Zero, new Vector2(64, 64));
         Img(knob, Color.White, "circle");
-        sw.AddComponent(new ToggleLook { knob = knob.GetComponent<RectTransform>(), icon = offIcon is null ? null : iconImage, onIcon = icon, offIcon = offIcon });
+        sw.AddComponent(new ToggleLook { track = trackImage, knob = knob.GetComponent<RectTransform>(), icon = offIcon is null ? null : iconImage, onIcon = icon, offIcon = offIcon });
         return toggle;
     }
 
-    /// <summary>A quiet text link on the settings panel, under the switches.</summary>
-    private static void LinkButton(SceneObject panel, string name, float x, string key, Action onClick)
+    /// <summary>A quiet text link on the settings panel, under the switches (landscape: beside the close button).</summary>
+    private static void LinkButton(SceneObject panel, string name, Vector2 tall, Vector2 wide, string key, Action onClick)
     {
-        var link = Node(panel, name, Centre, new Vector2(x, -335), new Vector2(340, 90));
+        var link = Node(panel, name, Placement.At(Centre, tall, new Vector2(340, 100)), Placement.At(Centre, wide, new Vector2(340, 100)));
         Img(link, Violet.WithAlpha(0.12f), radius: 45f);
         var text = link.CreateChild("Text");
         text.AddComponent<RectTransform>().Stretch();
@@ -488,7 +528,8 @@ public static partial class UiContent
 
     private static void BuildPauseButton(SceneObject canvas, UserInterfaceHandler ui, PauseMenu pause)
     {
-        var button = Node(canvas, "PauseButton", new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(112, 112));
+        var button = Node(canvas, "PauseButton", Placement.At(new Vector2(0f, 1f), new Vector2(100, -100), new Vector2(112, 112)),
+            Placement.At(TopMiddle, new Vector2(100 - WideHalf, -100), new Vector2(112, 112)));
         Img(button, Navy.WithAlpha(0.6f), "circle");
         var glyph = Node(button, "Icon", Centre, Vector2.Zero, new Vector2(56, 56));
         Img(glyph, Color.White, "pause");

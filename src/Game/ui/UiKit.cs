@@ -12,12 +12,17 @@ public static class UiKit
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
 
-    /// <summary>A full-window canvas scaled by the side that keeps the whole 1080 x 1920 design on screen; a wider or
-    /// taller window adds room around it.</summary>
+    /// <summary>The two designs every screen is made in: portrait for a window up to square, landscape for a wider one.</summary>
+    public static readonly Vector2 TallDesign = new(1080, 1920), WideDesign = new(1920, 1080);
+    /// <summary>Width over height beyond which a window gets the landscape design (the 3D cameras frame for it too).</summary>
+    public const float WideAspect = 1f;
+
+    /// <summary>A full-window canvas scaled by the side that keeps the whole design on screen (1080 x 1920 up to a
+    /// square window, 1920 x 1080 for a landscape one); a wider or taller window adds room around it.</summary>
     public static SceneObject Canvas(string name)
     {
         var canvas = new SceneObject(name);
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080, 1920), ScaleMode = CanvasScaleMode.Expand });
+        canvas.AddComponent(new Canvas { ReferenceResolution = TallDesign, WideReferenceResolution = WideDesign, WideAspect = WideAspect, ScaleMode = CanvasScaleMode.Expand });
         canvas.AddComponent<RectTransform>().Stretch();
         return canvas;
     }
@@ -39,10 +44,10 @@ public static class UiKit
     }
 
     /// <summary>A rectangle placed one way on tall windows and another on wide ones (see <see cref="ShapeLayout"/>).</summary>
-    public static SceneObject Node(SceneObject parent, string name, Placement tall, Placement wide, float wideAspect)
+    public static SceneObject Node(SceneObject parent, string name, Placement tall, Placement wide)
     {
         var o = Node(parent, name, tall);
-        o.AddComponent(new ShapeLayout { wide = wide, wideAspect = wideAspect });
+        o.AddComponent(new ShapeLayout { wide = wide });
         return o;
     }
 

@@ -48,6 +48,9 @@ public class PlayerController : Component
     private Action<float> setSpeed = null!;
     private Action hideForceField = null!;
 
+    /// <summary>The force field's scale while the power mode is on.</summary>
+    public const float ShieldScale = 2.7f;
+
     // The power mode's trails are light, not rubber.
     private static readonly Color PowerTrailColor = new(1f, 0.93f, 0.6f, 0.85f);
     private const float PowerTrailWidth = 0.24f;
@@ -430,7 +433,7 @@ public class PlayerController : Component
         invincible = true;
         forceField.Transform.LocalScale = Vector3.Zero;
         forceField.SetActive(true);
-        forceField.Transform.TweenScale(2.7f, 0.3f).SetEase(Ease.OutBack);
+        forceField.Transform.TweenScale(ShieldScale, 0.3f).SetEase(Ease.OutBack);
         TweenSpeed(boostSpeed, 1f).SetEase(Ease.OutQuad);
         if (gm != null) gm.scoreInterval = GameManager.ScoreIntervalPower;
         SetTrails(true, true);

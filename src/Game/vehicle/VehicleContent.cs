@@ -53,12 +53,17 @@ public static partial class VehicleContent
 
         var aim = root.CreateChild("aim", new Vector3(0, 0, AimAhead));
 
+        var forceField = player.CreateChild("forceField", new Vector3(0, 0.1f, 0));
         var cameraObject = root.CreateChild("camera", new Vector3(0, 4.5f, -6.5f));
         cameraObject.Transform.LocalRotation = MathX.Euler(22, 0, 0);
         var camera = cameraObject.AddComponent(new Camera { FieldOfView = 55f, Priority = 10, PostProcessing = true, Far = 200f });
-        ScreenCameras.Fit(cameraObject, 55f);
+        // Wide enough across for the whole lane band at the car's depth, the camera's follow allowed for.
+        float depth = Vector3.Dot(forceField.Transform.LocalPosition - cameraObject.Transform.LocalPosition,
+            Vector3.Transform(Vector3.UnitZ, cameraObject.Transform.LocalRotation));
+        float band = LaneFraming.HorizontalFoV(controller.movementAmplitude, CarHalfWidth(cars), EffectContent.ForceFieldReach * PlayerController.ShieldScale, depth);
+        ScreenCameras.Fit(cameraObject, 55f, band);
+        cameraObject.AddComponent(new CameraFollow { target = player.Transform });
 
-        var forceField = player.CreateChild("forceField", new Vector3(0, 0.1f, 0));
         EffectContent.ForceField(forceField, aboveRoad: 0.6f, view: cameraObject.Transform.LocalPosition - forceField.Transform.LocalPosition);
         forceField.SetActive(false);
 
@@ -79,5 +84,15 @@ public static partial class VehicleContent
         controller.ps_ambient = ambient;
         controller.ps_obstacleCoins = coins;
         return root;
+    }
+
+    /// <summary>Half the width of the widest car of the catalogue (a little more than the usual half unit when none has a mesh).</summary>
+    static float CarHalfWidth(Cars cars)
+    {
+        float half = 0.55f;
+        foreach (var car in cars.carList)
+            if (car.GetComponent<MeshRenderer>()?.Mesh is { } mesh)
+                half = MathF.Max(half, MathF.Max(mesh.BoundsMax.X, -mesh.BoundsMin.X));
+        return half;
     }
 }

@@ -7,8 +7,8 @@ namespace Spindrome.Game.Tests.Collection;
 using Spindrome.Game.Cars;
 using Spindrome.Game.Localisation;
 
-/// <summary>The loot box through its real scene: prices and button states, the opening step by step, the prize,
-/// second draws, the banner, and leaving (never while the chest opens).</summary>
+/// <summary>The loot box through its real scene: prices and button states, the opening step by step, the prize and
+/// its card, second draws, and leaving (never while the chest opens).</summary>
 [Collection("global")]
 public sealed class LootBoxTests
 {
@@ -106,10 +106,22 @@ public sealed class LootBoxTests
         Assert.False(Played(f, box.lootBoxOpenSound));
         Assert.Equal(LootBox.State.Opening, box.state);
 
-        f.Seconds(1.2f);
-        Assert.InRange(Degrees(chest.LocalRotation, rest), 0.01f, 12f);
-        Assert.True(Near(Vector3.One, chest.LocalScale));
-        f.Seconds(2.0f);                      // 3.2 s: shrinking
+        // The shake builds round by round, to a swing one sees at the chest's size, while the lid's glow grows; it
+        // leaves the chest upright and whole for the shrink.
+        var widest = new float[LootBox.ShakeRounds];
+        var glow = new float[LootBox.ShakeRounds];
+        for (int frame = 0; frame < LootBox.ShakeRounds * 60 - 1; frame++)
+        {
+            f.Step();
+            widest[frame / 60] = MathF.Max(widest[frame / 60], Degrees(chest.LocalRotation, rest));
+            glow[frame / 60] = box.glow!.Strength;
+            Assert.True(Near(Vector3.One, chest.LocalScale));
+        }
+        Assert.True(widest[0] > 1f && widest[0] < widest[1] && widest[1] < widest[2], $"swings {string.Join(", ", widest)}");
+        Assert.True(widest[2] > 12f, $"the last round swings only {widest[2]} degrees");
+        Assert.True(glow[0] < glow[1] && glow[1] < glow[2] && glow[2] > 0.95f, $"glow {string.Join(", ", glow)}");
+        Assert.True(Degrees(chest.LocalRotation, rest) < 3f, "the shake dies out by its end");
+        f.Seconds(0.2f);                      // 3.2 s: shrinking
         Assert.InRange(chest.LocalScale.X, 0.05f, 1.2f);
         Assert.Null(Prize(box));
         f.Seconds(0.35f);                     // 3.55 s: open
@@ -134,9 +146,35 @@ public sealed class LootBoxTests
         Assert.True(box.doubleButton.Interactable);      // 700 still pays for one more
         Assert.False(box.noDoubleButton.Interactable);
         Assert.True(Owned(f) - ownedBefore <= 1);
-        // The banner goes after its 2 s.
+        Assert.Equal(0f, box.glow!.Strength);
+        // The card stays until the player moves on: the ribbon upright, the rays open, the tag only for a new car.
         f.Seconds(2.1f);
-        Assert.True(box.popUpTop.Transform.LocalScale.X < 0.01f);
+        Assert.True(Near(Vector3.One, box.popUpTop.Transform.LocalScale));
+        Assert.Equal(Quaternion.Identity, box.popUpTop.Transform.LocalRotation);
+        Assert.True(Near(Vector3.One, box.rays!.Transform.LocalScale));
+        Assert.Equal(box.LastPrizeIsNew, box.newTag!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_card_tags_a_new_car_and_goes_with_the_next_draw()
+    {
+        var f = new ShowroomFixture(Loot, s => { OwnAllBut(s, "com.quorvex.spindrome.taxi"); s.SetInt("coinCount", 5500); });
+        var box = f.Box;
+        Assert.Equal(Vector3.Zero, box.popUpTop.Transform.LocalScale);
+        Assert.False(box.newTag!.ActiveSelf);
+        f.Tap(f.Widget("DearDrawButton"));
+        f.Seconds(4.5f);
+        Assert.True(box.LastPrizeIsNew);
+        Assert.True(box.newTag.ActiveSelf && Near(Vector3.One, box.newTag.Transform.LocalScale, 0.05f));
+
+        // Another draw: every car is owned now, so its prize is not new; the card goes while the chest shakes.
+        f.Tap(f.Widget("CheapDrawButton"));
+        f.Seconds(0.5f);
+        Assert.True(box.popUpTop.Transform.LocalScale.X < 0.01f && box.rays!.Transform.LocalScale.X < 0.01f);
+        f.Seconds(4f);
+        Assert.False(box.LastPrizeIsNew);
+        Assert.False(box.newTag.ActiveSelf);
+        Assert.True(Near(Vector3.One, box.popUpTop.Transform.LocalScale));
     }
 
     [Fact]
@@ -263,21 +301,6 @@ public sealed class LootBoxTests
         Assert.Equal(0, f.Store.GetInt("coinCount", -1));
         Assert.Equal(1, f.Store.GetInt("com.quorvex.spindrome.taxi", 0));
         Assert.Null(Prize(f.Box));
-    }
-
-    [Fact]
-    public void A_new_banner_is_not_hidden_by_the_last_ones_pending_hide()
-    {
-        var f = new ShowroomFixture(Loot);
-        var box = f.Box;
-        box.PopUpTop("first", 1f);
-        f.Seconds(0.9f);
-        box.PopUpTop("second", 2f);
-        f.Seconds(0.8f);                       // past the first banner's hide
-        Assert.True(Near(Vector3.One, box.popUpTop.Transform.LocalScale));
-        Assert.Equal("second", box.popUpTop.GetComponentInChildren<Text>()!.Value);
-        f.Seconds(1.5f);
-        Assert.True(box.popUpTop.Transform.LocalScale.X < 0.01f);
     }
 
     [Fact]

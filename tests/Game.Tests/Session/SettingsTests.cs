@@ -224,8 +224,11 @@ public class SettingsTests
         Assert.Equal(still.World.Time.TimeScale, resized.World.Time.TimeScale);
         Assert.Equal(still.World.Render.ResolutionScale, resized.World.Render.ResolutionScale);
         var camera = resized.Gm.player!.GetComponentInChildren<Camera>()!;
-        Assert.Equal(55f, still.Gm.player!.GetComponentInChildren<Camera>()!.FieldOfView, 2);
-        Assert.Equal(55f, camera.FieldOfView, 2); // a wide window widens the view but keeps its height
+        // The portrait window shows the whole lane band across; a wide one widens the view but keeps the design's height.
+        var keep = still.Gm.player!.GetComponentInChildren<KeepWidth>()!;
+        Assert.Equal(KeepWidth.VerticalFoV(keep.horizontalFoV, still.World.Screen.Width, still.World.Screen.Height),
+            still.Gm.player!.GetComponentInChildren<Camera>()!.FieldOfView, 2);
+        Assert.Equal(55f, camera.FieldOfView, 2);
     }
 
     /// <summary>The host's window as the game sees it: a switch asked for takes effect at the next frame, as F11's does.</summary>
