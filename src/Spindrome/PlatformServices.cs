@@ -95,8 +95,14 @@ internal sealed class PlatformServices : IDisposable
 
     public void AfterStep(World world)
     {
-        if (_crashAtFrame <= 0 || world.Time.FrameCount < _crashAtFrame) return;
-        var crash = new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {world.Time.FrameCount}");
+        if (_crashAtFrame > 0 && world.Time.FrameCount >= _crashAtFrame) Crash(world.Time.FrameCount);
+    }
+
+    // Apart from the per-frame check: a lambda's captures are allocated on entry to the method that declares them,
+    // which would cost every frame an object.
+    private void Crash(long frame)
+    {
+        var crash = new InvalidOperationException($"crash asked for by SPINDROME_CRASH_AT_FRAME at frame {frame}");
         if (!_crashOnThread) throw crash;
         _crashAtFrame = 0;
         new Thread(() => throw crash) { IsBackground = true, Name = "crash on purpose" }.Start();

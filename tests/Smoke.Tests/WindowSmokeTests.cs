@@ -49,6 +49,8 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
         foreach (var gc in new[] { "gcGen0", "gcGen1", "gcGen2" }) Assert.True(root.GetProperty(gc).GetInt32() >= 0);
         Assert.True(root.GetProperty("allocatedBytes").GetInt64() > 0);
+        // The title's steady frames, through the whole host and the platform's hooks, allocate nothing.
+        Assert.Equal(0, root.GetProperty("allocatingWarmFrames").GetInt32());
         Assert.Contains(Path.GetFullPath(shot), root.GetProperty("screenshots").EnumerateArray().Select(e => e.GetString()));
         Assert.True(root.GetProperty("drawCalls").GetInt32() > 0, "nothing was drawn in the last frame");
         foreach (var figure in new[] { "adsShown", "adsFinished", "analyticsEvents", "leaderboardSubmissions" })
