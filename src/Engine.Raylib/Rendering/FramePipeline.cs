@@ -167,14 +167,8 @@ internal sealed unsafe class FramePipeline : IDisposable
         // texture too, which stores them bottom-up again).
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
         var dst = new Rectangle(0, 0, width, height);
-        // The picture replaces what the target held: no blending, no read of it (and no mixing of the last frame in
-        // where translucent particles left the scene's alpha below one). Blending comes back once the batch is drawn.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(picture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (pass) Raylib_cs.Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Writes what the window shows now (call after the UI, before <see cref="EndFrame"/>) as a PNG.</summary>
