@@ -480,16 +480,18 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
                 _log.Info($"host: frame {frame} written down to {recording.Value.Path}");
             }
 
-            long shotTicks = 0;
+            long shotTicks = 0, shotBytes = 0;
             var requested = world.TakeScreenshotRequest();
             bool optionShot = _options.ScreenshotPath != null && (_options.ScreenshotAt is int at ? frame == at : last);
             if (requested != null || optionShot || _capture.HasPending)
             {
-                long s0 = Stopwatch.GetTimestamp();
+                long s0 = Stopwatch.GetTimestamp(), shotBytes0 = GC.GetAllocatedBytesForCurrentThread();
                 _capture.Serve(world, _renderer!, _frame, frame);
                 if (requested != null) SaveShot(requested, result);
                 if (optionShot) SaveShot(_options.ScreenshotPath!, result);
                 shotTicks = Stopwatch.GetTimestamp() - s0;
+                // Like its time, a capture's memory (the picture, its path) is the capture's, not the frame's.
+                shotBytes = GC.GetAllocatedBytesForCurrentThread() - shotBytes0;
             }
             long presentStart = Stopwatch.GetTimestamp();
             _pipeline.EndFrame();
@@ -506,7 +508,7 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
                 result.Phases.Add(sceneStart - stepStart - botTicks, uiStart - sceneStart, uiEnd - uiStart, end - presentStart);
                 result.WarmLoad.Add(load);
                 result.WarmLoadFrames++;
-                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart - shotBytes);
             }
             result.LastDrawCalls = _renderer!.LastDrawCalls;
             result.LastVisibleMeshes = _renderer.LastVisibleMeshes;

@@ -5,10 +5,10 @@ using Spindrome.Engine.Raylib.Rendering;
 namespace Spindrome.Engine.Raylib.Ui;
 
 /// <summary>
-/// Draws the world's canvases over the scene in one batch with one texture and two shaders: plain rounded shapes are worked
-/// out per pixel, sprites and glyphs (outlined text too) read from the distance atlas; the batch changes shader only where
-/// the kind of quad changes. What each quad is rides on its vertices, not in uniforms. Hidden, shrunk to nothing, see-through, empty and
-/// off-screen elements are skipped; fills are cut from the geometry.
+/// Draws the world's canvases over the scene in one batch with one texture and two shaders: plain rounded shapes are
+/// worked out per pixel, sprites and glyphs (outlined text too) read from the distance atlas; the batch changes shader
+/// only where the kind of quad changes. What each quad is rides on its vertices, not in uniforms. Hidden, shrunk to
+/// nothing, see-through, empty and off-screen elements are skipped; fills are cut from the geometry.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
