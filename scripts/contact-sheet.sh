@@ -50,7 +50,7 @@ shot() { # shape, moment[:level]
   local shape=$1 moment=${2%%:*} level= name=$2
   [[ $2 == *:* ]] && level=${2#*:}
   name=${name/:/-}
-  # The picture as a graphics card draws it: smoothed, which the game leaves off on a software renderer like Xvfb's.
+  # The picture smoothed, as the game draws it everywhere now (an older GAME= build left it off on a software renderer).
   local env=(SPINDROME_FIXED_STEP=1 SPINDROME_ANTIALIASING=1 "SPINDROME_SHOT=$moment:$OUT/$shape/$name.png")
   [ -n "$level" ] && env+=("SPINDROME_FIRST_LEVEL=$level")
   [[ $moment == power-* ]] && env+=(SPINDROME_POWER_AT=0.3)

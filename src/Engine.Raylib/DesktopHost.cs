@@ -26,9 +26,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int? ScreenshotAt { get; set; }
     public bool Audio { get; set; } = true;
-    /// <summary>Smooths the 3D picture's edges in the post pass; null decides by the driver: on, except on a software
-    /// renderer, where the extra pass costs a frame's budget (about 5 ms at 1920 x 1080).</summary>
-    public bool? AntiAliasing { get; set; }
+    /// <summary>Smooths the 3D picture's edges in the post pass (on every driver, a software renderer's too).</summary>
+    public bool AntiAliasing { get; set; } = true;
     public string Title { get; set; } = "Spindrome";
     /// <summary>PNG files of the window icon in several sizes; the window manager picks the one it needs.</summary>
     public IReadOnlyList<string> IconPaths { get; set; } = [];
@@ -73,6 +72,8 @@ public sealed class HostRunResult
     public double FirstFrameSeconds { get; internal set; }
     /// <summary>Whether the frames waited for the display's refresh (then the present phase holds that wait).</summary>
     public bool VSync { get; internal set; }
+    /// <summary>Whether the 3D picture was smoothed.</summary>
+    public bool AntiAliasing { get; internal set; }
     /// <summary>The display's refresh rate at the end (0: not known), and the frame cap that followed from it.</summary>
     public int RefreshHz { get; internal set; }
     public int FrameCap { get; internal set; }
@@ -300,19 +301,13 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
         _renderer = new SceneRenderer(_log);
         _meshes = new MeshCache(_renderer, _log);
         _extractor = new SceneExtractor(_meshes);
-        string? renderer = Renderer();
-        bool software = renderer != null && SoftwareRenderers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase));
-        _pipeline = new FramePipeline { AntiAliasing = _options.AntiAliasing ?? !software };
-        if (software && _options.AntiAliasing is null)
-            _log.Info($"host: anti-aliasing off on the software renderer ({renderer}); SPINDROME_ANTIALIASING=1 turns it on");
+        _pipeline = new FramePipeline { AntiAliasing = _options.AntiAliasing };
         _ui = new UiRenderer(_log);
         _audio = new AudioOutput(_log, _options.Audio);
         _log.Info($"host: window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} pixels), "
-            + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()}, display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}");
+            + $"OpenGL {gl ?? Rlgl.GetVersion().ToString()} ({Renderer() ?? "renderer not known"}), display {RefreshHz()} Hz, vsync {(_options.VSync ? "on" : "off")}, "
+            + $"anti-aliasing {(_options.AntiAliasing ? "on" : "off")}");
     }
-
-    /// <summary>Names in GL_RENDERER of the drivers that draw on the processor.</summary>
-    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
 
     private static string? Renderer()
     {
@@ -403,6 +398,7 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
         bool fixedStep = Environment.GetEnvironmentVariable("SPINDROME_FIXED_STEP") == "1";
         int refreshHz = RefreshHz();
         result.VSync = _options.VSync;
+        result.AntiAliasing = _options.AntiAliasing;
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
@@ -484,16 +480,18 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
                 _log.Info($"host: frame {frame} written down to {recording.Value.Path}");
             }
 
-            long shotTicks = 0;
+            long shotTicks = 0, shotBytes = 0;
             var requested = world.TakeScreenshotRequest();
             bool optionShot = _options.ScreenshotPath != null && (_options.ScreenshotAt is int at ? frame == at : last);
             if (requested != null || optionShot || _capture.HasPending)
             {
-                long s0 = Stopwatch.GetTimestamp();
+                long s0 = Stopwatch.GetTimestamp(), shotBytes0 = GC.GetAllocatedBytesForCurrentThread();
                 _capture.Serve(world, _renderer!, _frame, frame);
                 if (requested != null) SaveShot(requested, result);
                 if (optionShot) SaveShot(_options.ScreenshotPath!, result);
                 shotTicks = Stopwatch.GetTimestamp() - s0;
+                // Like its time, a capture's memory (the picture, its path) is the capture's, not the frame's.
+                shotBytes = GC.GetAllocatedBytesForCurrentThread() - shotBytes0;
             }
             long presentStart = Stopwatch.GetTimestamp();
             _pipeline.EndFrame();
@@ -510,7 +508,7 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
                 result.Phases.Add(sceneStart - stepStart - botTicks, uiStart - sceneStart, uiEnd - uiStart, end - presentStart);
                 result.WarmLoad.Add(load);
                 result.WarmLoadFrames++;
-                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                result.Allocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart - shotBytes);
             }
             result.LastDrawCalls = _renderer!.LastDrawCalls;
             result.LastVisibleMeshes = _renderer.LastVisibleMeshes;

@@ -136,9 +136,8 @@ public static class Program
                     IconPaths = [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "icons", $"spindrome-{size}.png"))],
                     // SPINDROME_VSYNC=0 lets the frames run to the cap without waiting for the display: for measuring.
                     VSync = Environment.GetEnvironmentVariable("SPINDROME_VSYNC") != "0",
-                    // SPINDROME_ANTIALIASING=1 or 0 sets the 3D picture's smoothing on or off whatever the driver: for
-                    // measuring what it costs.
-                    AntiAliasing = Environment.GetEnvironmentVariable("SPINDROME_ANTIALIASING") switch { "1" => true, "0" => false, _ => null },
+                    // SPINDROME_ANTIALIASING=0 turns the 3D picture's smoothing off: for measuring what it costs.
+                    AntiAliasing = Environment.GetEnvironmentVariable("SPINDROME_ANTIALIASING") != "0",
                     BeforeStep = autoplay is null && director is null ? null : _ => { autoplay?.BeforeStep(); director?.BeforeStep(); },
                     AfterStep = _ => { playStats.AfterStep(); platform.AfterStep(world); },
                 }, log, display);

@@ -56,6 +56,7 @@ internal static class StatsReport
             // With vsync the present phase (and so the frame times) holds the wait for the display's refresh, where the
             // display has one; SPINDROME_VSYNC=0 measures the work alone.
             ["vsync"] = run.VSync,
+            ["antiAliasing"] = run.AntiAliasing,
             ["refreshHz"] = run.RefreshHz,
             ["frameCap"] = run.FrameCap,
         };

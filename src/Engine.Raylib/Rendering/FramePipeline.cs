@@ -10,8 +10,8 @@ namespace Spindrome.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed unsafe class FramePipeline : IDisposable
 {
-    private readonly Shader _post;
-    private readonly int _texelLoc, _antiAliasingLoc, _gradeLoc, _aberrationLoc, _hueLoc, _saturationLoc, _contrastLoc, _filterLoc, _exposureLoc;
+    // The post pass in its three builds (smoothing, effects, both), each compiled the first time it is drawn.
+    private readonly PostShader?[] _posts = new PostShader?[3];
     private RenderTexture2D _scene, _smooth;
     private bool _offscreen, _postOn;
 
@@ -20,18 +20,25 @@ internal sealed unsafe class FramePipeline : IDisposable
     private float _aberration, _hue, _saturation = 1f, _contrast = 1f, _exposure = 1f;
     private Vector3 _filter = Vector3.One;
 
-    public FramePipeline()
+    private sealed class PostShader
     {
-        _post = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        _texelLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "texel");
-        _antiAliasingLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "antiAliasing");
-        _gradeLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "grade");
-        _aberrationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "aberration");
-        _hueLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "hueShift");
-        _saturationLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "saturation");
-        _contrastLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "contrast");
-        _filterLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "colorFilter");
-        _exposureLoc = Raylib_cs.Raylib.GetShaderLocation(_post, "exposure");
+        public readonly Shader Shader;
+        public readonly int Texel, Aberration, Hue, Saturation, Contrast, Filter, Exposure;
+
+        public PostShader(bool smooth, bool grade)
+        {
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment(smooth, grade));
+            Texel = Loc("texel"); Aberration = Loc("aberration"); Hue = Loc("hueShift"); Saturation = Loc("saturation");
+            Contrast = Loc("contrast"); Filter = Loc("colorFilter"); Exposure = Loc("exposure");
+        }
+
+        private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private PostShader Post(bool smooth, bool grade)
+    {
+        int i = smooth ? (grade ? 2 : 0) : 1;
+        return _posts[i] ??= new PostShader(smooth, grade);
     }
 
     /// <summary>Where the scene renders this frame: a texture, or null for the window itself.</summary>
@@ -116,23 +123,25 @@ internal sealed unsafe class FramePipeline : IDisposable
     }
 
     /// <summary>After the scene rendered into its texture: smooths it (at its own size when it is smaller than the
-    /// window), then scales it up to the window, through the post pass when on.</summary>
+    /// window, with the effects in the same pass), then scales it up to the window, through the post pass when on.</summary>
     public void CompositeScene()
     {
         if (!_offscreen) return;
         var picture = _scene.Texture;
-        bool smooth = AntiAliasing;
+        bool smooth = AntiAliasing, grade = _postOn;
         if (SmoothsApart)
         {
+            // The effects are per pixel (the aberration's shift is in picture units), so they cost a third here of what
+            // they would at the window's size, and the scale-up stays a plain copy.
             Raylib_cs.Raylib.BeginTextureMode(_smooth);
-            Draw(picture, SceneWidth, SceneHeight, smooth: true, grade: false);
+            Draw(picture, SceneWidth, SceneHeight, smooth: true, grade);
             Raylib_cs.Raylib.EndTextureMode();
             picture = _smooth.Texture;
-            smooth = false;
+            smooth = grade = false;
         }
         // Leaving a texture put raylib's window set-up back.
         UseWindowPixels();
-        Draw(picture, WindowWidth, WindowHeight, smooth, _postOn);
+        Draw(picture, WindowWidth, WindowHeight, smooth, grade);
     }
 
     private void Draw(Texture2D picture, int width, int height, bool smooth, bool grade)
@@ -140,20 +149,19 @@ internal sealed unsafe class FramePipeline : IDisposable
         bool pass = smooth || grade;
         if (pass)
         {
-            float a = grade ? _aberration : 0f, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
-            float aa = smooth ? 1f : 0f, graded = grade ? 1f : 0f;
+            var post = Post(smooth, grade);
+            float a = _aberration, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
             var filter = _filter;
             var texel = new Vector2(1f / picture.Width, 1f / picture.Height);
-            Raylib_cs.Raylib.BeginShaderMode(_post);
-            Raylib_cs.Raylib.SetShaderValue(_post, _texelLoc, &texel, ShaderUniformDataType.Vec2);
-            Raylib_cs.Raylib.SetShaderValue(_post, _antiAliasingLoc, &aa, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _gradeLoc, &graded, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _aberrationLoc, &a, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _hueLoc, &hue, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _saturationLoc, &sat, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _contrastLoc, &con, ShaderUniformDataType.Float);
-            Raylib_cs.Raylib.SetShaderValue(_post, _filterLoc, &filter, ShaderUniformDataType.Vec3);
-            Raylib_cs.Raylib.SetShaderValue(_post, _exposureLoc, &exp, ShaderUniformDataType.Float);
+            var shader = post.Shader;
+            Raylib_cs.Raylib.BeginShaderMode(shader);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Texel, &texel, ShaderUniformDataType.Vec2);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Aberration, &a, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Hue, &hue, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Saturation, &sat, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Contrast, &con, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Filter, &filter, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Exposure, &exp, ShaderUniformDataType.Float);
         }
         // Render textures are stored bottom-up: a negative source height flips them upright (into another render
         // texture too, which stores them bottom-up again).
@@ -189,6 +197,7 @@ internal sealed unsafe class FramePipeline : IDisposable
     {
         Unload(ref _scene);
         Unload(ref _smooth);
-        Raylib_cs.Raylib.UnloadShader(_post);
+        foreach (var post in _posts)
+            if (post != null) Raylib_cs.Raylib.UnloadShader(post.Shader);
     }
 }

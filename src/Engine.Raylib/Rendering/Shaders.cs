@@ -104,16 +104,16 @@ internal static class Shaders
     // Drawn over the scene picture through raylib's default vertex shader: the anti-aliasing and the effects in one
     // pass. The anti-aliasing finds an edge from the luma of the four diagonal neighbours and blends along it, keeping
     // the blend only when it stays within the neighbourhood's range (the well-known fast approximate method); it works
-    // in the scene picture's own texels, so a picture rendered small is smoothed before it is scaled up.
-    public const string PostFragment = """
-        #version 330
+    // in the scene picture's own texels, so a picture rendered small is smoothed before it is scaled up, and it reads
+    // that picture 1:1. Each pass is compiled with only the parts it uses: a software rasterizer runs every branch, a
+    // uniform's too, so an unused part would cost its full price on every pixel.
+    /// <summary>The post pass's fragment shader with the smoothing, the effects (grade and aberration) or both.</summary>
+    public static string PostFragment(bool smooth, bool grade) => "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (grade ? "#define GRADE\n" : "") + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
-        uniform float antiAliasing;
-        uniform float grade;
         uniform float aberration;
         uniform float hueShift;
         uniform float saturation;
@@ -127,12 +127,10 @@ internal static class Shaders
             float ca = cos(a);
             return c * ca + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - ca);
         }
-        // The edge is found from the neighbours of the texel under the pixel, read whole (unfiltered: cheaper).
+        // The edge is found from the texel under the pixel and its neighbours, read whole (unfiltered: cheaper).
         vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
-        vec3 smoothed(vec2 uv, vec3 m)
+        vec3 smoothed(vec2 uv, ivec2 p, ivec2 size, vec3 m)
         {
-            ivec2 size = textureSize(texture0, 0);
-            ivec2 p = ivec2(uv * vec2(size));
             float nw = dot(at(p + ivec2(-1, -1), size), toLuma);
             float ne = dot(at(p + ivec2(1, -1), size), toLuma);
             float sw = dot(at(p + ivec2(-1, 1), size), toLuma);
@@ -140,21 +138,28 @@ internal static class Shaders
             float lm = dot(m, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Flat areas keep their pixel: most of the picture stops here.
-            if (hi - lo < max(0.0625, hi * 0.125)) return m;
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
             vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = dot(b, toLuma);
-            return (lb < lo || lb > hi) ? a : b;
+            // Flat areas keep their pixel, and a blend that leaves the neighbourhood's range falls back to the shorter one.
+            return hi - lo < max(0.0625, hi * 0.125) ? m : (lb < lo || lb > hi) ? a : b;
         }
         void main()
         {
             vec2 uv = fragTexCoord;
+        #ifdef SMOOTH
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 c = smoothed(uv, p, size, m);
+        #else
             vec3 m = texture(texture0, uv).rgb;
-            vec3 c = antiAliasing > 0.5 ? smoothed(uv, m) : m;
+            vec3 c = m;
+        #endif
+        #ifdef GRADE
             if (aberration > 0.0)
             {
                 // Stronger toward the edges, like a lens; the smoothing's correction rides on the shifted channels.
@@ -163,13 +168,11 @@ internal static class Shaders
                 c.r += texture(texture0, uv - offset).r - m.r;
                 c.b += texture(texture0, uv + offset).b - m.b;
             }
-            if (grade > 0.5)
-            {
-                c = clamp((c * exposure - 0.5) * contrast + 0.5, 0.0, 1.0) * colorFilter;
-                if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
-                float grey = dot(c, toLuma);
-                c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
-            }
+            c = clamp((c * exposure - 0.5) * contrast + 0.5, 0.0, 1.0) * colorFilter;
+            if (hueShift != 0.0) c = clamp(hueRotate(c, hueShift), 0.0, 1.0);
+            float grey = dot(c, toLuma);
+            c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

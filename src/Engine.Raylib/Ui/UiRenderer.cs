@@ -5,10 +5,10 @@ using Spindrome.Engine.Raylib.Rendering;
 namespace Spindrome.Engine.Raylib.Ui;
 
 /// <summary>
-/// Draws the world's canvases over the scene in one batch with one shader and one texture: plain rounded shapes are worked
-/// out per pixel, sprites and glyphs read from the distance atlas, outlined text in the same pass. What each quad is
-/// rides on its vertices, not in uniforms. Hidden, shrunk to nothing, see-through, empty and
-/// off-screen elements are skipped; fills are cut from the geometry.
+/// Draws the world's canvases over the scene in one batch with one texture and two shaders: plain rounded shapes are
+/// worked out per pixel, sprites and glyphs (outlined text too) read from the distance atlas; the batch changes shader
+/// only where the kind of quad changes. What each quad is rides on its vertices, not in uniforms. Hidden, shrunk to
+/// nothing, see-through, empty and off-screen elements are skipped; fills are cut from the geometry.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -23,8 +23,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private UiAtlas? _atlas;
     private readonly Dictionary<string, int> _spriteIds = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
-    private readonly Shader _shader;
+    private readonly Shader _shapeShader, _atlasShader;
     private readonly int _atlasSizeLoc;
+    private bool _atlasShaderOn;
     private readonly Vector2[] _polygon = new Vector2[12];
     private int _width, _height;
     private float _code;
@@ -51,13 +52,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Friendly aliases the game may use.
         _spriteIds["rounded-rect"] = 0; _spriteIds["roundrect"] = 0; _spriteIds["panel"] = 0; _spriteIds["button"] = 0;
         _spriteIds["replay"] = 4; _spriteIds["settings"] = 5; _spriteIds["shop"] = 8; _spriteIds["left"] = 9; _spriteIds["right"] = 10;
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault()) log.Error("ui: the UI shader did not compile; the UI will not draw correctly");
-        _atlasSizeLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "atlasSize");
+        _shapeShader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShader.Vertex, UiShader.ShapeFragment);
+        _atlasShader = Raylib_cs.Raylib.LoadShaderFromMemory(UiShader.Vertex, UiShader.AtlasFragment);
+        if (_shapeShader.Id == Rlgl.GetShaderIdDefault() || _atlasShader.Id == Rlgl.GetShaderIdDefault())
+            log.Error("ui: the UI shaders did not compile; the UI will not draw correctly");
+        _atlasSizeLoc = Raylib_cs.Raylib.GetShaderLocation(_atlasShader, "atlasSize");
         float spread = UiAtlas.Spread;
-        Raylib_cs.Raylib.SetShaderValue(_shader, Raylib_cs.Raylib.GetShaderLocation(_shader, "spread"), &spread, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_atlasShader, Raylib_cs.Raylib.GetShaderLocation(_atlasShader, "spread"), &spread, ShaderUniformDataType.Float);
         var outline = OutlineColor;
-        Raylib_cs.Raylib.SetShaderValue(_shader, Raylib_cs.Raylib.GetShaderLocation(_shader, "outlineColor"), &outline, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shapeShader, Raylib_cs.Raylib.GetShaderLocation(_shapeShader, "outlineColor"), &outline, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_atlasShader, Raylib_cs.Raylib.GetShaderLocation(_atlasShader, "outlineColor"), &outline, ShaderUniformDataType.Vec3);
     }
 
     private static int[] Codepoints()
@@ -82,7 +86,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             _atlas = new UiAtlas(pixels);
             var size = new Vector2(_atlas.Width, _atlas.Height);
-            Raylib_cs.Raylib.SetShaderValue(_shader, _atlasSizeLoc, &size, ShaderUniformDataType.Vec2);
+            Raylib_cs.Raylib.SetShaderValue(_atlasShader, _atlasSizeLoc, &size, ShaderUniformDataType.Vec2);
             return _atlas;
         }
     }
@@ -97,7 +101,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginShaderMode(_shader);
+        _atlasShaderOn = false;
+        Raylib_cs.Raylib.BeginShaderMode(_shapeShader);
         Rlgl.SetTexture(atlas.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < canvases.Count; i++)
@@ -113,7 +118,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();
-        if (_images + _texts > 0) _drawCalls = 1;
+        if (_images + _texts > 0) _drawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -213,6 +218,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var c = image.Color;
         Recording?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
             new Vector4(c.R, c.G, c.B, c.A), param, image.Sprite);
+        UseAtlasShader(kind != KindPanel);
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
         _code = Code(kind, param);
         if (fill == FillMethod.Radial && image.FillAmount < 1f)
@@ -254,6 +260,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private static float Code(float kind, float param) => kind * KindStep + Math.Clamp(param, 0f, KindStep - 1f);
+
+    /// <summary>Puts the shader for the next quads in place: the atlas's for sprites and glyphs, the shapes' otherwise. A
+    /// change ends the batch's draw call so far (rlgl draws it when the shader changes).</summary>
+    private void UseAtlasShader(bool atlas)
+    {
+        if (atlas == _atlasShaderOn) return;
+        _atlasShaderOn = atlas;
+        Rlgl.End();
+        Raylib_cs.Raylib.BeginShaderMode(atlas ? _atlasShader : _shapeShader);
+        Rlgl.SetTexture(_atlas!.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        _drawCalls++;
+    }
 
     private void Corner(in Matrix3x2 m, Vector2 local, Vector2 uvAt0, Vector2 uvPerUnit)
     {
@@ -300,6 +319,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var qMax = max + pad;
         _images++;
         var c = RingColor;
+        UseAtlasShader(false);
         Rlgl.Color4f(c.R, c.G, c.B, 0.85f + 0.15f * breath);
         _code = Code(KindRing, MathF.Min(MathF.Round(radius), 1023f) * 16f + MathF.Round(MathF.Min(halfWidth, 15f)));
         Corner(m, new Vector2(qMin.X, qMax.Y), uvAt0, uvPerUnit);
@@ -372,6 +392,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 _ => rect.Min.X + (rect.Size.X - width) * 0.5f,
             };
             if (backed && width > 0f) Backing(m, backing, x, y, width, size, screenScale);
+            UseAtlasShader(true);
             Rlgl.Color4f(c.R, c.G, c.B, c.A);
             _code = glyphCode;
             for (int i = start; i < end; i++)
@@ -412,6 +433,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _images++;
         Recording?.Image(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)), Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
             new Vector4(color.R, color.G, color.B, color.A), extent.Y * 0.5f * screenScale, null);
+        UseAtlasShader(false);
         Rlgl.Color4f(color.R, color.G, color.B, color.A);
         _code = Code(KindPanel, extent.Y * 0.5f * screenScale);
         Corner(m, new Vector2(min.X, max.Y), uvAt0, uvPerUnit);
@@ -468,6 +490,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         _atlas?.Dispose();
-        Raylib_cs.Raylib.UnloadShader(_shader);
+        Raylib_cs.Raylib.UnloadShader(_shapeShader);
+        Raylib_cs.Raylib.UnloadShader(_atlasShader);
     }
 }
