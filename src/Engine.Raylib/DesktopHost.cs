@@ -462,14 +462,11 @@ public sealed class DesktopHost : IDisposable, IWorldViewer
             _extractor!.Extract(shown, _frame, frame);
             _pipeline!.BeginFrame(w, h, _frame.ResolutionScale, _frame.PostProcessing, _frame.ChromaticAberration, _frame.HueShiftDegrees, _frame.Saturation,
                 _frame.Contrast, _frame.ColorFilter, _frame.Exposure);
-            if (_frame.HasCamera)
-            {
-                _renderer!.Render(_frame, _pipeline.SceneTarget, _pipeline.SceneWidth, _pipeline.SceneHeight, frame);
-                _pipeline.CompositeScene();
-            }
+            // The UI puts the rendered picture on the window itself, before its first element (see UiRenderer.Draw).
+            if (_frame.HasCamera) _renderer!.Render(_frame, _pipeline.SceneTarget, _pipeline.SceneWidth, _pipeline.SceneHeight, frame);
             else _pipeline.ClearWithoutScene();
             long uiStart = Stopwatch.GetTimestamp();
-            _ui!.Draw(shown, w, h);
+            _ui!.Draw(shown, w, h, _frame.HasCamera ? _pipeline : null);
             long uiEnd = Stopwatch.GetTimestamp();
             var load = _renderer!.LastLoad;
             _ui.AddLoad(ref load);

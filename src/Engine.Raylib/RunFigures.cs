@@ -15,8 +15,8 @@ public struct FrameLoad
 }
 
 /// <summary>The warm frames' time by phase, in milliseconds: the step (input, sound and the world, without the bot),
-/// the scene (extraction, shadow and main passes, the composite), the UI, and the present (the buffer swap and the
-/// driver's wait).</summary>
+/// the scene (extraction, shadow and main passes), the UI (with the picture's passes to the window, which it starts),
+/// and the present (the buffer swap and the driver's wait).</summary>
 public sealed class FramePhases
 {
     public DurationHistogram StepMs { get; } = new();

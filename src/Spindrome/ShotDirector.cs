@@ -79,7 +79,6 @@ internal sealed class ShotDirector
             return;
         }
         if (_done) return;
-        if (_shot) { _done = true; _quit(); return; }
         if (Now > GiveUpAfter)
         {
             _world.Log.Warn($"{Variable}: the moment '{_moment}' was not reached in {GiveUpAfter} s; quitting without a picture");
@@ -89,7 +88,13 @@ internal sealed class ShotDirector
         }
         while (_until())
         {
-            if (!_script.MoveNext()) { _done = true; return; }
+            if (!_script.MoveNext())
+            {
+                // The script ends with the picture asked for; the host takes it at the end of this frame, then stops.
+                _done = true;
+                if (_shot) _quit();
+                return;
+            }
             _until = _script.Current;
             if (_release != null || _shot) return;
         }

@@ -1,8 +1,12 @@
+using Spindrome.Engine;
+
 namespace Spindrome.Smoke.Tests;
 
 /// <summary>The 3D picture is smoothed by default, on the software renderer the tests run on too, and smoothing keeps the
 /// picture: the same frame without it differs along edges only, with the same colours (the power mode's grade and
-/// aberration ride in the smoothing pass when the picture is rendered small, so losing them there would show).</summary>
+/// aberration ride in the smoothing pass when the picture is rendered small, so losing them there would show). A screen's
+/// darkened backdrop is done in the picture's pass to the window when there is one, and by the UI when the picture is
+/// drawn on the window directly: the end screen is as dark either way.</summary>
 public sealed class AntiAliasingTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _display;
@@ -50,16 +54,44 @@ public sealed class AntiAliasingTests : IClassFixture<XvfbDisplay>, IDisposable
         }
     }
 
-    private (PngImage, string) Shot(string name, string? antiAliasing)
+    // The end screen's backdrop: the default picture (rendered small, smoothed, then scaled up: the pass to the window
+    // darkens it) against the picture at full size without smoothing or effects, drawn on the window directly (the UI
+    // lays the backdrop over it). Dropped or laid twice on either path, the means would be far apart.
+    [SkippableFact]
+    public void TheEndScreenIsAsDarkWhicheverWayThePictureReachesTheWindow()
+    {
+        _display.Require();
+        var (passed, _) = Shot("end-pass", antiAliasing: null, moment: "end");
+        var (direct, _) = Shot("end-direct", antiAliasing: "0", moment: "end", fullSize: true);
+        int pixels = passed.Width * passed.Height;
+        for (int c = 0; c < 3; c++)
+        {
+            double a = 0, b = 0;
+            for (int i = c; i < passed.Rgb.Length; i += 3) { a += passed.Rgb[i]; b += direct.Rgb[i]; }
+            a /= pixels; b /= pixels;
+            Assert.True(Math.Abs(a - b) < 4, $"channel {c}: mean {a:0.0} through the pass, {b:0.0} drawn directly");
+        }
+    }
+
+    private (PngImage, string) Shot(string name, string? antiAliasing, string moment = "power-left", bool fullSize = false)
     {
         var shot = Path.Combine(_dir, name + ".png");
         var data = Path.Combine(_dir, "data-" + name);
+        if (fullSize)
+        {
+            // "Low graphics" off: the picture at the window's size, with nothing between it and the window.
+            Directory.CreateDirectory(data);
+            using var log = new Log { ToConsole = false };
+            var store = SqliteSettingsStore.Open(Path.Combine(data, "settings.db"), log);
+            store.SetInt("pp", 0);
+            (store as IDisposable)?.Dispose();
+        }
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Display,
             ["SPINDROME_FIXED_STEP"] = "1",
             ["SPINDROME_POWER_AT"] = "0.3",
-            ["SPINDROME_SHOT"] = "power-left:" + shot,
+            ["SPINDROME_SHOT"] = moment + ":" + shot,
             // Null takes it out of the environment: the default is what is under test.
             ["SPINDROME_ANTIALIASING"] = antiAliasing,
         };

@@ -6,12 +6,16 @@ namespace Spindrome.Engine.Raylib.Rendering;
 /// <summary>
 /// The frame's targets: the 3D scene goes straight to the window at full scale without anti-aliasing or effects, or
 /// into a texture at the render scale that the post pass smooths, grades and scales up; the UI goes on top;
-/// screenshots read the window.
+/// screenshots read the window. The picture is opaque, so it goes on the window without blending, and a darkening
+/// the UI would lay over the whole window rides on that same pass.
 /// </summary>
 internal sealed unsafe class FramePipeline : IDisposable
 {
     // The post pass in its three builds (smoothing, effects, both), each compiled the first time it is drawn.
     private readonly PostShader?[] _posts = new PostShader?[3];
+    // The plain scale-up: a copy, darkened by the shade (see CompositeScene).
+    private Shader _copy;
+    private int _copyShade = -1;
     private RenderTexture2D _scene, _smooth;
     private bool _offscreen, _postOn;
 
@@ -23,13 +27,13 @@ internal sealed unsafe class FramePipeline : IDisposable
     private sealed class PostShader
     {
         public readonly Shader Shader;
-        public readonly int Texel, Aberration, Hue, Saturation, Contrast, Filter, Exposure;
+        public readonly int Texel, Aberration, Hue, Saturation, Contrast, Filter, Exposure, Shade;
 
         public PostShader(bool smooth, bool grade)
         {
             Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment(smooth, grade));
             Texel = Loc("texel"); Aberration = Loc("aberration"); Hue = Loc("hueShift"); Saturation = Loc("saturation");
-            Contrast = Loc("contrast"); Filter = Loc("colorFilter"); Exposure = Loc("exposure");
+            Contrast = Loc("contrast"); Filter = Loc("colorFilter"); Exposure = Loc("exposure"); Shade = Loc("shade");
         }
 
         private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
@@ -123,38 +127,47 @@ internal sealed unsafe class FramePipeline : IDisposable
     }
 
     /// <summary>After the scene rendered into its texture: smooths it (at its own size when it is smaller than the
-    /// window, with the effects in the same pass), then scales it up to the window, through the post pass when on.</summary>
-    public void CompositeScene()
+    /// window, with the effects in the same pass), then scales it up to the window, through the post pass when on.
+    /// <paramref name="veil"/> is the opacity of a black layer over the whole window that the caller would draw next
+    /// (a screen's darkened backdrop): when the picture has a pass to the window, the darkening is done in it and the
+    /// answer is true, so the caller leaves the layer out; false when the scene was drawn on the window directly.</summary>
+    public bool CompositeScene(float veil = 0f)
     {
-        if (!_offscreen) return;
+        if (!_offscreen) return false;
         var picture = _scene.Texture;
         bool smooth = AntiAliasing, grade = _postOn;
+        float shade = 1f - Math.Clamp(float.IsFinite(veil) ? veil : 0f, 0f, 1f);
+        // Every pixel of the picture is written whole: blending would only read the window back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (SmoothsApart)
         {
             // The effects are per pixel (the aberration's shift is in picture units), so they cost a third here of what
             // they would at the window's size, and the scale-up stays a plain copy.
             Raylib_cs.Raylib.BeginTextureMode(_smooth);
-            Draw(picture, SceneWidth, SceneHeight, smooth: true, grade);
+            Draw(picture, SceneWidth, SceneHeight, smooth: true, grade, 1f);
             Raylib_cs.Raylib.EndTextureMode();
             picture = _smooth.Texture;
             smooth = grade = false;
         }
         // Leaving a texture put raylib's window set-up back.
         UseWindowPixels();
-        Draw(picture, WindowWidth, WindowHeight, smooth, grade);
+        Draw(picture, WindowWidth, WindowHeight, smooth, grade, shade);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return true;
     }
 
-    private void Draw(Texture2D picture, int width, int height, bool smooth, bool grade)
+    private void Draw(Texture2D picture, int width, int height, bool smooth, bool grade, float shade)
     {
-        bool pass = smooth || grade;
-        if (pass)
+        Shader shader;
+        if (smooth || grade)
         {
             var post = Post(smooth, grade);
             float a = _aberration, hue = _hue, sat = _saturation, con = _contrast, exp = _exposure;
             var filter = _filter;
             var texel = new Vector2(1f / picture.Width, 1f / picture.Height);
-            var shader = post.Shader;
-            Raylib_cs.Raylib.BeginShaderMode(shader);
+            shader = post.Shader;
             Raylib_cs.Raylib.SetShaderValue(shader, post.Texel, &texel, ShaderUniformDataType.Vec2);
             Raylib_cs.Raylib.SetShaderValue(shader, post.Aberration, &a, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(shader, post.Hue, &hue, ShaderUniformDataType.Float);
@@ -162,13 +175,26 @@ internal sealed unsafe class FramePipeline : IDisposable
             Raylib_cs.Raylib.SetShaderValue(shader, post.Contrast, &con, ShaderUniformDataType.Float);
             Raylib_cs.Raylib.SetShaderValue(shader, post.Filter, &filter, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(shader, post.Exposure, &exp, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, post.Shade, &shade, ShaderUniformDataType.Float);
         }
+        else
+        {
+            // raylib's default shader would also multiply by a uniform and an interpolated colour on every pixel.
+            if (_copy.Id == 0)
+            {
+                _copy = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.CopyFragment);
+                _copyShade = Raylib_cs.Raylib.GetShaderLocation(_copy, "shade");
+            }
+            shader = _copy;
+            Raylib_cs.Raylib.SetShaderValue(shader, _copyShade, &shade, ShaderUniformDataType.Float);
+        }
+        Raylib_cs.Raylib.BeginShaderMode(shader);
         // Render textures are stored bottom-up: a negative source height flips them upright (into another render
         // texture too, which stores them bottom-up again).
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
         var dst = new Rectangle(0, 0, width, height);
         Raylib_cs.Raylib.DrawTexturePro(picture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (pass) Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Raylib.EndShaderMode();
     }
 
     /// <summary>Writes what the window shows now (call after the UI, before <see cref="EndFrame"/>) as a PNG.</summary>
@@ -199,5 +225,6 @@ internal sealed unsafe class FramePipeline : IDisposable
         Unload(ref _smooth);
         foreach (var post in _posts)
             if (post != null) Raylib_cs.Raylib.UnloadShader(post.Shader);
+        if (_copy.Id != 0) Raylib_cs.Raylib.UnloadShader(_copy);
     }
 }

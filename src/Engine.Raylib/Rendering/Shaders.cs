@@ -120,6 +120,7 @@ internal static class Shaders
         uniform float contrast;
         uniform vec3 colorFilter;
         uniform float exposure;
+        uniform float shade;
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         vec3 hueRotate(vec3 c, float a)
         {
@@ -173,7 +174,17 @@ internal static class Shaders
             float grey = dot(c, toLuma);
             c = clamp(mix(vec3(grey), c, saturation), 0.0, 1.0);
         #endif
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(c * shade, 1.0);
         }
+        """;
+
+    /// <summary>The picture copied (scaled up) to the window, darkened by <c>shade</c> (1 keeps it as it is).</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform float shade;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * shade, 1.0); }
         """;
 }

@@ -25,7 +25,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly Shader _shapeShader, _atlasShader;
     private readonly int _atlasSizeLoc;
-    private bool _atlasShaderOn;
+    private bool _atlasShaderOn, _begun;
+    private FramePipeline? _scene;
     private readonly Vector2[] _polygon = new Vector2[12];
     private int _width, _height;
     private float _code;
@@ -91,20 +92,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws every active canvas in sort order into the current target of the given pixel size.</summary>
-    public void Draw(World world, int width, int height)
+    /// <summary>Draws every active canvas in sort order into the current target of the given pixel size. A scene
+    /// picture still to be put on the window (<paramref name="scene"/>) goes there just before the first element; when
+    /// that element is a black see-through layer over the whole window (a screen's darkened backdrop), the picture's
+    /// own pass does the darkening instead: the same pixels, without another pass over the whole window.</summary>
+    public void Draw(World world, int width, int height, FramePipeline? scene = null)
     {
         _images = _texts = _glyphs = _drawCalls = 0;
         _width = width; _height = height;
+        _scene = scene;
+        _begun = false;
         var atlas = Atlas;
         var canvases = world.Ui.Canvases;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        _atlasShaderOn = false;
-        Raylib_cs.Raylib.BeginShaderMode(_shapeShader);
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -115,12 +114,53 @@ internal sealed unsafe class UiRenderer : IDisposable
             Walk(world, canvas.SceneObject, toScreen, atlas);
         }
         DrawFocusRing(world);
+        if (!_begun)
+        {
+            // Nothing to draw over the picture.
+            _scene?.CompositeScene();
+            _scene = null;
+            return;
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();
         if (_images + _texts > 0) _drawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Before the first element: puts the scene's picture on the window (darkened by <paramref name="veil"/>,
+    /// answering whether that was done), then starts the UI's batch.</summary>
+    private bool Begin(float veil)
+    {
+        _begun = true;
+        bool folded = _scene?.CompositeScene(veil) ?? false;
+        _scene = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _atlasShaderOn = false;
+        Raylib_cs.Raylib.BeginShaderMode(_shapeShader);
+        Rlgl.SetTexture(_atlas!.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        return folded && veil > 0f;
+    }
+
+    /// <summary>The opacity of an image that is a plain black layer over the whole window (square, upright, unfilled,
+    /// reaching past every edge by its corner radius), or 0.</summary>
+    private float VeilOpacity(Image image, UiRect rect, in Matrix3x2 m)
+    {
+        var c = image.Color;
+        if (c.R != 0f || c.G != 0f || c.B != 0f || image.FillMethod != FillMethod.None) return 0f;
+        if (!string.IsNullOrEmpty(image.Sprite) && (!_spriteIds.TryGetValue(image.Sprite, out var id) || id != 0)) return 0f;
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return 0f;
+        var a = Vector2.Transform(rect.Min, m);
+        var b = Vector2.Transform(rect.Min + rect.Size, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        float r = image.CornerRadius * MathF.Min(MathF.Abs(m.M11), MathF.Abs(m.M22));
+        bool covers = min.X + r <= 0f && min.Y + r <= 0f && max.X - r >= _width && max.Y - r >= _height;
+        return covers ? Math.Clamp(c.A, 0f, 1f) : 0f;
     }
 
     private void Walk(World world, SceneObject o, in Matrix3x2 toScreen, UiAtlas atlas)
@@ -141,11 +181,34 @@ internal sealed unsafe class UiRenderer : IDisposable
             var m = rect.ToCanvas * toScreen;
             // Shrunk to nothing (a popped-away button, a closed bar): nothing in it can show.
             if (MathF.Abs(m.GetDeterminant()) < 1e-6f) return;
-            if (image != null && image.Color.A > 0.002f && OnScreen(rect, m)) DrawImage(image, rect, m, atlas);
-            if (text != null && text.Color.A > 0.002f && !text.Chars.IsEmpty && OnScreen(rect, m)) DrawText(text, rect, m, atlas);
+            if (image != null && image.Color.A > 0.002f && OnScreen(rect, m))
+            {
+                if (_begun) DrawImage(image, rect, m, atlas);
+                else if (_scene != null && VeilOpacity(image, rect, m) is var veil and > 0f && Begin(veil)) Folded(image, rect, m);
+                else
+                {
+                    if (!_begun) Begin(0f);
+                    DrawImage(image, rect, m, atlas);
+                }
+            }
+            if (text != null && text.Color.A > 0.002f && !text.Chars.IsEmpty && OnScreen(rect, m))
+            {
+                if (!_begun) Begin(0f);
+                DrawText(text, rect, m, atlas);
+            }
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Walk(world, children[i].SceneObject, toScreen, atlas);
+    }
+
+    // A veil the scene's pass drew still counts, and is written down, as an image of the UI.
+    private void Folded(Image image, UiRect rect, in Matrix3x2 m)
+    {
+        _images++;
+        var c = image.Color;
+        var a = Vector2.Transform(rect.Min, m);
+        var b = Vector2.Transform(rect.Min + rect.Size, m);
+        Recording?.Image(Vector2.Min(a, b), Vector2.Max(a, b), new Vector4(c.R, c.G, c.B, c.A), image.CornerRadius * MathF.Min(MathF.Abs(m.M11), MathF.Abs(m.M22)), image.Sprite);
     }
 
     /// <summary>Whether any of the rectangle (with a margin for outlines) lies inside the window.</summary>
@@ -317,6 +380,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var pad = new Vector2((halfWidth + rim + 2f) / unit);
         var qMin = min - pad;
         var qMax = max + pad;
+        if (!_begun) Begin(0f);
         _images++;
         var c = RingColor;
         UseAtlasShader(false);
