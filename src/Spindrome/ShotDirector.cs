@@ -96,7 +96,7 @@ internal sealed class ShotDirector
                 return;
             }
             _until = _script.Current;
-            if (_release != null || _shot) return;
+            if (_release != null) return;
         }
     }
 
